@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Holefall.Engine;
+
+/// <summary>
+/// Makes scene objects from parsed descriptions: objects first, then components with their fields
+/// (references resolved once every object exists), then the components' creation callbacks.
+/// </summary>
+internal static class SceneBuilder
+{
+    private static readonly JsonSerializerOptions PlainOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+
+    private sealed record Pending(Component Component, ComponentSpec Spec, ObjectSpec Owner, GameObject Object);
+
+    public static void Build(Runtime runtime, Scene scene, SceneDocument doc)
+    {
+        var made = new List<(ObjectSpec Spec, GameObject Go)>();
+        var bySpec = new Dictionary<ObjectSpec, GameObject>(ReferenceEqualityComparer.Instance);
+        var roots = new List<GameObject>();
+        foreach (var o in doc.Objects) roots.Add(MakeObject(runtime, scene, o, null, made, bySpec));
+
+        var pending = new List<Pending>();
+        foreach (var (spec, go) in made)
+        {
+            foreach (var cs in spec.Components)
+            {
+                var type = ComponentTypes.Resolve(cs.TypeName)
+                    ?? throw new ContentException($"{spec.File}: object '{spec.Name}': unknown component type '{cs.TypeName}'");
+                Component c = type == typeof(Transform) ? go.transform : go.GetComponent(type) is { } same && SingleOnly(type) ? same : go.CreateComponent(type);
+                pending.Add(new Pending(c, cs, spec, go));
+            }
+        }
+
+        var resolver = new Resolver(roots, bySpec);
+        foreach (var p in pending)
+        {
+            foreach (var (field, value) in p.Spec.Fields) SetMember(p, field, value, resolver);
+            if (p.Spec.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
+        }
+
+        // Inactive objects are switched off before any callback, so their behaviours wait until activated.
+        foreach (var (spec, go) in made)
+        {
+            if (spec.Active == false) go.SetActive(false);
+        }
+
+        foreach (var p in pending)
+        {
+            if (p.Component is Transform) continue;
+            runtime.ActivateComponent(p.Component);
+        }
+    }
+
+    /// <summary>Instantiates one prefab by name into the active scene (run-time spawning).</summary>
+    public static GameObject Spawn(Runtime runtime, string prefab, Vector3 position)
+    {
+        var json = $"{{\"objects\":[{{\"prefab\":{JsonSerializer.Serialize(prefab)}}}]}}";
+        var doc = SceneParser.Parse(runtime.ActiveScene.name, $"spawn of '{prefab}'", json, runtime.Content);
+        var before = runtime.AllObjects.Count;
+        Build(runtime, runtime.ActiveScene, doc);
+        var go = runtime.AllObjects[before];
+        go.transform.position = position;
+        return go;
+    }
+
+    private static bool SingleOnly(Type t) => t.Name is "Rigidbody";
+
+    private static GameObject MakeObject(Runtime runtime, Scene scene, ObjectSpec spec, GameObject? parent,
+        List<(ObjectSpec, GameObject)> made, Dictionary<ObjectSpec, GameObject> bySpec)
+    {
+        var go = new GameObject(spec.Name, runtime, scene);
+        if (spec.Tag is not null) go.tag = spec.Tag;
+        if (spec.Layer is { } l) go.layer = l;
+        if (parent is not null) go.transform.SetParent(parent.transform, worldPositionStays: false);
+        if (spec.Position is { } p) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
+        if (spec.Rotation is { } r) go.transform.localEulerAngles = new Vector3(r[0], r[1], r[2]);
+        if (spec.Scale is { } s) go.transform.localScale = new Vector3(s[0], s[1], s[2]);
+        made.Add((spec, go));
+        bySpec[spec] = go;
+        foreach (var c in spec.Children) MakeObject(runtime, scene, c, go, made, bySpec);
+        return go;
+    }
+
+    private static void SetMember(Pending p, string field, JsonElement value, Resolver resolver)
+    {
+        var type = p.Component.GetType();
+        string where = $"{p.Owner.File}: object '{p.Owner.Name}': {type.Name}.{field}";
+        var member = Members.Find(type, field) ?? throw new ContentException($"{where}: no such field");
+        object? v;
+        try
+        {
+            v = Convert(value, member.Type, resolver, p, where);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
+        {
+            throw new ContentException($"{where}: {e.Message}");
+        }
+
+        member.Set(p.Component, v);
+    }
+
+    private static object? Convert(JsonElement v, Type t, Resolver resolver, Pending p, string where)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Activator.CreateInstance(t) : null;
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (nullable is not null) t = nullable;
+
+        if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return resolver.Resolve(v, t, p, where);
+        if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(where, "text", v);
+        if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad(where, "true or false", v);
+        if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad(where, "a whole number", v);
+        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? Finite(v.GetSingle(), where) : throw Bad(where, "a number", v);
+        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Bad(where, "a number", v);
+        if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var lv) ? lv : throw Bad(where, "a whole number", v);
+        if (t.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: true, out var ev)) return ev;
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var iv)) return Enum.ToObject(t, iv);
+            throw Bad(where, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
+        }
+
+        if (t == typeof(Vector2)) { var a = Floats(v, 2, where); return new Vector2(a[0], a[1]); }
+        if (t == typeof(Vector3)) { var a = Floats(v, 3, where); return new Vector3(a[0], a[1], a[2]); }
+        if (t == typeof(Vector4)) { var a = Floats(v, 4, where); return new Vector4(a[0], a[1], a[2], a[3]); }
+        if (t == typeof(Quaternion)) { var a = Floats(v, 3, where); return MathEx.FromEuler(new Vector3(a[0], a[1], a[2])); }
+        if (t == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c)) return c;
+            if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+            {
+                var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1);
+            }
+
+            throw Bad(where, "a colour (\"#RRGGBB\" or [r, g, b, a])", v);
+        }
+
+        if (t == typeof(LayerMask))
+        {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var m)) return new LayerMask(m);
+            if (v.ValueKind == JsonValueKind.Array) return LayerMask.Of(v.EnumerateArray().Select(x => x.GetInt32()).ToArray());
+            throw Bad(where, "a mask number or an array of layers", v);
+        }
+
+        if (t == typeof(AnimationCurve)) return Curve(v, where);
+        if (t.IsArray)
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw Bad(where, "an array", v);
+            var et = t.GetElementType()!;
+            var arr = Array.CreateInstance(et, v.GetArrayLength());
+            int k = 0;
+            foreach (var e in v.EnumerateArray()) arr.SetValue(Convert(e, et, resolver, p, $"{where}[{k}]"), k++);
+            return arr;
+        }
+
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (v.ValueKind != JsonValueKind.Array) throw Bad(where, "an array", v);
+            var et = t.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(t)!;
+            int k = 0;
+            foreach (var e in v.EnumerateArray()) list.Add(Convert(e, et, resolver, p, $"{where}[{k++}]"));
+            return list;
+        }
+
+        return v.Deserialize(t, PlainOptions);
+    }
+
+    private static float Finite(float f, string where) => float.IsFinite(f) ? f : throw new ContentException($"{where}: number out of range");
+
+    private static float[] Floats(JsonElement v, int n, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+            throw Bad(where, $"an array of {n} numbers", v);
+        return v.EnumerateArray().Select(x => Finite(x.GetSingle(), where)).ToArray();
+    }
+
+    private static AnimationCurve Curve(JsonElement v, string where)
+    {
+        var keys = v.ValueKind == JsonValueKind.Object && v.TryGetProperty("keys", out var k) ? k : v;
+        if (keys.ValueKind != JsonValueKind.Array) throw Bad(where, "a curve: an array of [time, value, inTangent, outTangent]", v);
+        var list = new List<Keyframe>();
+        foreach (var e in keys.EnumerateArray())
+        {
+            var a = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            if (a.Length < 2) throw Bad(where, "curve keys of [time, value, inTangent, outTangent]", v);
+            list.Add(new Keyframe(a[0], a[1], a.Length > 2 ? a[2] : 0, a.Length > 3 ? a[3] : 0));
+        }
+
+        return new AnimationCurve(list.ToArray());
+    }
+
+    private static ContentException Bad(string where, string expected, JsonElement got) =>
+        new($"{where}: expected {expected}, found {Short(got)}");
+
+    private static string Short(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
+    }
+
+    /// <summary>Resolves <c>{"ref": "path"}</c>: "/A/B" from the scene's roots, otherwise from the owner's prefab root (or the roots).</summary>
+    private sealed class Resolver(List<GameObject> roots, Dictionary<ObjectSpec, GameObject> bySpec)
+    {
+        public object? Resolve(JsonElement v, Type t, Pending p, string where)
+        {
+            if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
+                throw Bad(where, "a reference {\"ref\": \"path/to/object\"}", v);
+            var path = r.GetString()!;
+            GameObject? go = null;
+            if (path == ".") go = p.Object;
+            else if (path.StartsWith('/')) go = FromRoots(path[1..]);
+            else
+            {
+                var instRoot = p.Owner.InstanceRoot is { } ir && bySpec.TryGetValue(ir, out var g) ? g : null;
+                if (instRoot is not null && instRoot != p.Object.transform.root())
+                {
+                    go = instRoot.transform.Find(path)?.gameObject ?? (instRoot.name == path ? instRoot : null);
+                }
+
+                if (go is null && instRoot is not null)
+                {
+                    go = instRoot.name == path.Split('/')[0] ? Walk(instRoot, path) : instRoot.transform.Find(path)?.gameObject;
+                }
+
+                go ??= FromRoots(path);
+            }
+
+            if (go is null) throw new ContentException($"{where}: reference \"{path}\" names no object in the scene");
+            if (t == typeof(GameObject)) return go;
+            if (t == typeof(Transform)) return go.transform;
+            return go.GetComponent(t) ?? throw new ContentException($"{where}: object \"{path}\" has no {t.Name}");
+        }
+
+        private GameObject? FromRoots(string path)
+        {
+            var first = path.Split('/')[0];
+            foreach (var root in roots)
+            {
+                if (root.name != first) continue;
+                var found = Walk(root, path);
+                if (found is not null) return found;
+            }
+
+            return null;
+        }
+
+        private static GameObject? Walk(GameObject root, string path)
+        {
+            int slash = path.IndexOf('/');
+            return slash < 0 ? root : root.transform.Find(path[(slash + 1)..])?.gameObject;
+        }
+    }
+
+    private sealed record Member(Type Type, Action<object, object?> Set);
+
+    private static class Members
+    {
+        private static readonly ConcurrentDictionary<(Type, string), Member?> Cache = new();
+
+        public static Member? Find(Type type, string name) => Cache.GetOrAdd((type, name), static k => Lookup(k.Item1, k.Item2));
+
+        private static Member? Lookup(Type type, string name)
+        {
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (f is not null && !f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SceneFieldAttribute>() is not null))
+                    return new Member(f.FieldType, f.SetValue);
+                var pr = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+                if (pr is not null && pr.CanWrite && pr.SetMethod!.IsPublic) return new Member(pr.PropertyType, pr.SetValue);
+            }
+
+            return null;
+        }
+    }
+}
+
+internal static class TransformRootExtension
+{
+    public static GameObject root(this Transform t)
+    {
+        while (t.parent is not null) t = t.parent;
+        return t.gameObject;
+    }
+}
+
+/// <summary>Finds component classes by name for scene files: simple class name or full name.</summary>
+public static class ComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type?> Cache = new();
+    private static readonly List<Assembly> Extra = new();
+
+    /// <summary>Makes an assembly's components known (assemblies not yet loaded are not scanned otherwise).</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (Extra)
+        {
+            if (!Extra.Contains(assembly)) Extra.Add(assembly);
+        }
+
+        Cache.Clear();
+    }
+
+    public static Type? Resolve(string name) => Cache.GetOrAdd(name, Find);
+
+    private static Type? Find(string name)
+    {
+        IEnumerable<Assembly> asms;
+        lock (Extra) asms = AppDomain.CurrentDomain.GetAssemblies().Concat(Extra).Distinct().ToArray();
+        Type? bySimple = null;
+        foreach (var a in asms)
+        {
+            if (a.IsDynamic) continue;
+            Type[] types;
+            try
+            {
+                types = a.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(x => x is not null).ToArray()!;
+            }
+
+            foreach (var t in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+                if (t.FullName == name) return t;
+                if (t.Name == name && bySimple is null && !t.IsNested) bySimple = t;
+            }
+        }
+
+        return bySimple;
+    }
+}

@@ -1,0 +1,614 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Holefall.Engine;
+
+/// <summary>Settings a runtime is made with.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder of the game's content (scenes, prefabs, "env", pictures...).</summary>
+    public string? ContentRoot { get; set; }
+
+    /// <summary>Folder for saves and SDK records; null keeps the store in memory only.</summary>
+    public string? DataDirectory { get; set; }
+
+    public int Seed { get; set; } = 12345;
+
+    public string AppIdentifier { get; set; } = "com.holefall.game";
+
+    public string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>Rethrow exceptions from callbacks and routines instead of logging them (tests).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Physics solver in deterministic mode with sleeping off, so replays repeat across processes.</summary>
+    public bool DeterministicPhysics { get; set; }
+
+    /// <summary>Upper bound on physics steps run in one frame, so a long frame cannot snowball.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+}
+
+/// <summary>
+/// One run of the game: the loaded scenes, the clock, physics, the store, the log and the host's
+/// services. The host (or a test) makes one and ticks it; <see cref="Current"/> is the one the
+/// game's static helpers reach. Make a new one per test: every class-wide game field starts clean.
+/// </summary>
+public sealed partial class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<Behaviour> _startScratch = new();
+    private readonly List<object> _destroyQueue = new();
+    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private readonly List<Scene> _scenes = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private string? _pendingScene;
+    private bool _quitRequested;
+    private bool _behavioursDirty;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Clock = new GameClock();
+        Log = new LogBook(() => Clock.RealTime);
+        Random = new RandomSource(Options.Seed);
+        Routines = new RoutineScheduler(this);
+        Content = new ContentCatalog(Options.ContentRoot);
+        KeepScene = new Scene("DontDestroyOnLoad", this);
+        ActiveScene = new Scene("Untitled", this);
+        _scenes.Add(ActiveScene);
+        _current = this;
+        Store = new KeyValueStore(Options.DataDirectory, Log);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The runtime the game's static helpers act on.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is running");
+
+    /// <summary>True when a runtime exists.</summary>
+    public static bool HasCurrent => _current is not null;
+
+    public RuntimeOptions Options { get; }
+
+    public GameClock Clock { get; }
+
+    public LogBook Log { get; }
+
+    public RandomSource Random { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public ContentCatalog Content { get; }
+
+    public KeyValueStore Store { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public FingerInput Input { get; } = new();
+
+    /// <summary>The scene new objects go into (the last one loaded).</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across loads.</summary>
+    public Scene KeepScene { get; }
+
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>True once something asked the application to quit.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Called when an exception escaped a callback (after it was logged).</summary>
+    public event Action<Exception>? UnhandledException;
+
+    internal ConcurrentDictionary<object, object?> Statics { get; } = new();
+
+    internal IReadOnlyList<GameObject> AllObjects => _objects;
+
+    /// <summary>Number of live behaviours.</summary>
+    public int BehaviourCount => _behaviours.Count(b => b.IsAlive);
+
+    // ---- services of the host ----
+
+    /// <summary>Registers a host service (renderer hooks, audio, HTTP...) under its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one whole frame headless: <see cref="Update"/> then <see cref="EndFrame"/>.</summary>
+    public void Frame(float unscaledDelta = 1f / 60f)
+    {
+        Update(unscaledDelta);
+        EndFrame();
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Advance(float seconds, float dt = 1f / 60f)
+    {
+        int frames = Math.Max(1, (int)Math.Round(seconds / dt));
+        for (int i = 0; i < frames; i++) Frame(dt);
+    }
+
+    /// <summary>The first half of a frame: main-thread work, starts, physics steps, updates, routines, late updates.</summary>
+    public void Update(float unscaledDelta)
+    {
+        _current = this;
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        var c = Clock;
+        c.FrameCount++;
+        c.UnscaledDeltaTime = unscaledDelta;
+        c.DeltaTime = unscaledDelta * c.TimeScale;
+        c.RealTime += unscaledDelta;
+        c.Time += c.DeltaTime;
+
+        MainThread.RunPending(ReportException);
+        UpdateAsyncLoads();
+        RunPendingStarts();
+
+        c.FixedAccumulator += c.DeltaTime;
+        int steps = 0;
+        while (c.FixedAccumulator >= GameClock.FixedStep - 1e-7)
+        {
+            c.FixedAccumulator -= GameClock.FixedStep;
+            if (++steps > Options.MaxPhysicsStepsPerFrame)
+            {
+                c.FixedAccumulator = 0;
+                break;
+            }
+
+            c.InPhysicsStep = true;
+            try
+            {
+                CallAll(CallbackMask.PhysicsStep, static b => b.CallPhysicsStep());
+                Physics.Step(GameClock.FixedStep);
+                Physics.DispatchNotifications();
+            }
+            finally
+            {
+                c.InPhysicsStep = false;
+            }
+        }
+
+        CallAll(CallbackMask.Update, static b => b.CallUpdate());
+        Routines.Tick();
+        CallAll(CallbackMask.LateUpdate, static b => b.CallLateUpdate());
+    }
+
+    /// <summary>The end of a frame: pending destructions, then a pending scene switch, then the store's write.</summary>
+    public void EndFrame()
+    {
+        _current = this;
+        ProcessDestroyQueue();
+        ActivateAsyncLoads();
+        if (_pendingScene is not null)
+        {
+            var name = _pendingScene;
+            _pendingScene = null;
+            var doc = Content.TryLoadScene(name, out var error);
+            if (doc is null) Log.Write(LogLevel.Error, error!);
+            else SwitchTo(name, doc);
+        }
+
+        if (_behavioursDirty) CompactBehaviours();
+        Store.SaveIfDirty();
+    }
+
+    /// <summary>The application was paused (true) or resumed (false).</summary>
+    public void Pause(bool paused)
+    {
+        _current = this;
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        CallAll(CallbackMask.Pause, b => b.CallPause(paused), includeUnstarted: true);
+        if (paused) Store.Save();
+    }
+
+    /// <summary>Quits: every behaviour hears it, then the store is written.</summary>
+    public void Quit()
+    {
+        _current = this;
+        if (IsQuitting) return;
+        IsQuitting = true;
+        CallAll(CallbackMask.Quit, static b => b.CallQuit(), includeUnstarted: true);
+        Store.Save();
+    }
+
+    internal void RequestQuit() => _quitRequested = true;
+
+    public void Dispose()
+    {
+        if (!IsQuitting) Quit();
+        Physics.Dispose();
+        if (_current == this) _current = null;
+    }
+
+    // ---- objects and behaviours ----
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void ActivateComponent(Component c)
+    {
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            if (c.gameObject.activeInHierarchy) CreateBehaviour(b);
+        }
+        else if (c.gameObject.activeInHierarchy)
+        {
+            c.OnActiveChanged(true);
+        }
+    }
+
+    private void CreateBehaviour(Behaviour b)
+    {
+        if (b.Created) return;
+        b.Created = true;
+        b.Callbacks = CallbackCache.For(b.GetType());
+        _behaviours.Add(b);
+        Invoke(b, static x => x.CallCreate());
+        if (b.IsAlive && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
+    }
+
+    private void EnableBehaviour(Behaviour b)
+    {
+        if (b.EnabledCalled) return;
+        b.EnabledCalled = true;
+        b.OnActiveChanged(true);
+        Invoke(b, static x => x.CallEnable());
+        if (!b.Started) _pendingStarts.Add(b);
+    }
+
+    private void DisableBehaviour(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Invoke(b, static x => x.CallDisable());
+        b.OnActiveChanged(false);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchy) return;
+        if (b.enabled) EnableBehaviour(b);
+        else DisableBehaviour(b);
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        var comps = go.components.ToArray();
+        if (!active) Routines.StopAllOn(go);
+        foreach (var c in comps)
+        {
+            if (c.Destroyed) continue;
+            if (c is Behaviour b)
+            {
+                if (active)
+                {
+                    if (!b.Created) CreateBehaviour(b);
+                    else if (b.enabled) EnableBehaviour(b);
+                }
+                else
+                {
+                    DisableBehaviour(b);
+                }
+            }
+            else
+            {
+                c.OnActiveChanged(active);
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        for (int guard = 0; guard < 16 && _pendingStarts.Count > 0; guard++)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var b in _startScratch)
+            {
+                if (b.Started || !b.isActiveAndEnabled) continue;
+                b.Started = true;
+                Invoke(b, static x => x.CallStart());
+            }
+        }
+    }
+
+    private void CallAll(CallbackMask mask, Action<Behaviour> call, bool includeUnstarted = false)
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if ((b.Callbacks & mask) == 0) continue;
+            if (!b.EnabledCalled || b.Destroyed) continue;
+            if (!b.Started && !includeUnstarted) continue;
+            Invoke(b, call);
+        }
+    }
+
+    private void Invoke(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            ReportException(e, $"'{b.name}' ({b.GetType().Name})");
+        }
+    }
+
+    internal void ReportException(Exception e, string where)
+    {
+        Log.Write(LogLevel.Error, $"Exception in {where}: {e.GetType().Name}: {e.Message}");
+        UnhandledException?.Invoke(e);
+        if (Options.RethrowExceptions) throw new InvalidOperationException($"exception in {where}", e);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        if (target is GameObject g)
+        {
+            if (g.PendingDestroy) return;
+            g.PendingDestroy = true;
+        }
+
+        _destroyQueue.Add(target);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        for (int guard = 0; guard < 8 && _destroyQueue.Count > 0; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var t in batch)
+            {
+                if (t is GameObject g) DestroyNow(g);
+                else if (t is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (!go.IsAlive) return;
+        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+        Routines.StopAllOn(go);
+        foreach (var c in go.components.ToArray()) FinishComponent(c);
+        go.transform.parent?.DetachChildForDestroy(go.transform);
+        go.MarkDestroyed();
+        _behavioursDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (!c.IsAlive) return;
+        FinishComponent(c);
+        c.Destroyed = true;
+        c.gameObject.RemoveComponentNow(c);
+        _behavioursDirty = true;
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            DisableBehaviour(b);
+            if (b.Created) Invoke(b, static x => x.CallDestroy());
+        }
+
+        c.OnDetached();
+    }
+
+    private void CompactBehaviours()
+    {
+        _behaviours.RemoveAll(b => b.Destroyed);
+        _objects.RemoveAll(o => !o.IsAlive);
+        _behavioursDirty = false;
+    }
+
+    internal void KeepAcrossLoads(GameObject root)
+    {
+        void Mark(GameObject g)
+        {
+            g.KeepAcrossLoads = true;
+            g.scene = KeepScene;
+            foreach (var c in g.transform.children) Mark(c.gameObject);
+        }
+
+        Mark(root);
+    }
+
+    // ---- finding ----
+
+    internal GameObject? FindObject(string name)
+    {
+        if (name.Contains('/'))
+        {
+            int slash = name.IndexOf('/');
+            var root = FindObject(name[..slash]);
+            var t = root?.transform.Find(name[(slash + 1)..]);
+            return t is not null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+        }
+
+        foreach (var o in _objects)
+        {
+            if (o.IsAlive && o.activeInHierarchy && o.name == name) return o;
+        }
+
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsAlive && o.activeInHierarchy && o.tag == tag) return o;
+        }
+
+        return null;
+    }
+
+    internal GameObject[] FindAllWithTag(string tag) =>
+        _objects.Where(o => o.IsAlive && o.activeInHierarchy && o.tag == tag).ToArray();
+
+    internal T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || !o.activeInHierarchy) continue;
+            foreach (var c in o.components)
+            {
+                if (c is T t && !c.Destroyed && (c is not Behaviour b || b.enabled)) return t;
+            }
+        }
+
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || !o.activeInHierarchy) continue;
+            foreach (var c in o.components)
+            {
+                if (c is T t && !c.Destroyed) list.Add(t);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Loads a scene now, replacing the loaded ones (the host's first scene, tests).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        _current = this;
+        var doc = Content.TryLoadScene(name, out var error);
+        if (doc is null)
+        {
+            Log.Write(LogLevel.Error, error!);
+            return false;
+        }
+
+        SwitchTo(name, doc);
+        return true;
+    }
+
+    internal void RequestSceneLoad(string name) => _pendingScene = name;
+
+    internal SceneLoadOperation RequestSceneLoadAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        if (!Content.SceneExists(name))
+        {
+            op.Error = Content.MissingSceneMessage(name);
+            op.isDone = true;
+            Log.Write(LogLevel.Error, op.Error);
+            return op;
+        }
+
+        // Reading and parsing happen off the main thread; objects are made on it when activated.
+        op.Parse = Task.Run(() => Content.LoadSceneDocument(name));
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    private void UpdateAsyncLoads()
+    {
+        foreach (var op in _asyncLoads)
+        {
+            if (op.Parse is { IsCompleted: true }) op.progress = 0.9f;
+            else op.progress = Math.Min(0.85f, op.progress + 0.1f);
+        }
+    }
+
+    private void ActivateAsyncLoads()
+    {
+        for (int i = 0; i < _asyncLoads.Count; i++)
+        {
+            var op = _asyncLoads[i];
+            if (op.Parse is not { IsCompleted: true } || !op.allowSceneActivation) continue;
+            if (op.progress < 0.9f) continue; // seen at 0.9 for at least one frame
+            _asyncLoads.RemoveAt(i--);
+            if (op.Parse.IsFaulted)
+            {
+                op.Error = op.Parse.Exception!.InnerException!.Message;
+                op.isDone = true;
+                Log.Write(LogLevel.Error, op.Error);
+                continue;
+            }
+
+            SwitchTo(op.SceneName, op.Parse.Result);
+            op.progress = 1f;
+            op.isDone = true;
+        }
+    }
+
+    private void SwitchTo(string name, SceneDocument doc)
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.IsAlive && !o.KeepAcrossLoads && o.transform.parent is null) DestroyNow(o);
+        }
+
+        foreach (var s in _scenes) s.isLoaded = false;
+        _scenes.Clear();
+        var scene = new Scene(name, this);
+        _scenes.Add(scene);
+        ActiveScene = scene;
+        CompactBehaviours();
+        try
+        {
+            SceneBuilder.Build(this, scene, doc);
+        }
+        catch (ContentException e)
+        {
+            Log.Write(LogLevel.Error, e.Message);
+        }
+    }
+
+    /// <summary>Names of the loaded scenes.</summary>
+    public IEnumerable<string> LoadedSceneNames => _scenes.Select(s => s.name);
+
+    private static class CallbackCache
+    {
+        private static readonly ConcurrentDictionary<Type, CallbackMask> Masks = new();
+
+        public static CallbackMask For(Type t) => Masks.GetOrAdd(t, Compute);
+
+        private static CallbackMask Compute(Type t)
+        {
+            var m = CallbackMask.None;
+            if (Overrides(t, "OnPhysicsStep")) m |= CallbackMask.PhysicsStep;
+            if (Overrides(t, "OnUpdate")) m |= CallbackMask.Update;
+            if (Overrides(t, "OnLateUpdate")) m |= CallbackMask.LateUpdate;
+            if (Overrides(t, "OnPause")) m |= CallbackMask.Pause;
+            if (Overrides(t, "OnQuit")) m |= CallbackMask.Quit;
+            return m;
+        }
+
+        private static bool Overrides(Type t, string method)
+        {
+            var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            return mi is not null && mi.GetBaseDefinition().DeclaringType != mi.DeclaringType || (mi is not null && mi.DeclaringType != typeof(Behaviour));
+        }
+    }
+}
