@@ -95,12 +95,20 @@ internal static class SceneBuilder
         {
             v = Convert(value, member.Type, resolver, p, where);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or NotSupportedException)
         {
             throw new ContentException($"{where}: {e.Message}");
         }
 
-        member.Set(p.Component, v);
+        try
+        {
+            member.Set(p.Component, v);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+        {
+            // A setter that refuses a value (a mass of 0, a negative size) names the problem itself.
+            throw new ContentException($"{where}: {e.InnerException.Message}");
+        }
     }
 
     private static object? Convert(JsonElement v, Type t, Resolver resolver, Pending p, string where)
