@@ -16,9 +16,33 @@ internal static class SceneBuilder
 
     private sealed record Pending(Component Component, ComponentSpec Spec, ObjectSpec Owner, GameObject Object);
 
+    /// <summary>Objects and components made with their fields set, no callback run yet.</summary>
+    internal sealed record Prepared(List<(ObjectSpec Spec, GameObject Go)> Made, List<Component> Components);
+
+    /// <summary>Makes and activates a scene's objects in one go (run-time spawning into the loaded scene).</summary>
     public static void Build(Runtime runtime, Scene scene, SceneDocument doc)
     {
+        Activate(runtime, Prepare(runtime, scene, doc));
+    }
+
+    /// <summary>Makes every object and component and sets every field; throws a ContentException when the file is unusable.</summary>
+    public static Prepared Prepare(Runtime runtime, Scene scene, SceneDocument doc)
+    {
         var made = new List<(ObjectSpec Spec, GameObject Go)>();
+        try
+        {
+            return PrepareInto(runtime, scene, doc, made);
+        }
+        catch (ContentException)
+        {
+            // Nothing of a broken file stays behind: its objects never ran a callback.
+            runtime.Forget(made.Select(m => m.Go));
+            throw;
+        }
+    }
+
+    private static Prepared PrepareInto(Runtime runtime, Scene scene, SceneDocument doc, List<(ObjectSpec Spec, GameObject Go)> made)
+    {
         var bySpec = new Dictionary<ObjectSpec, GameObject>(ReferenceEqualityComparer.Instance);
         var roots = new List<GameObject>();
         foreach (var o in doc.Objects) roots.Add(MakeObject(runtime, scene, o, null, made, bySpec));
@@ -42,17 +66,19 @@ internal static class SceneBuilder
             if (p.Spec.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
         }
 
+        return new Prepared(made, pending.Where(p => p.Component is not Transform).Select(p => p.Component).Distinct().ToList());
+    }
+
+    /// <summary>Switches off the inactive objects, then runs the components' creation callbacks.</summary>
+    public static void Activate(Runtime runtime, Prepared prepared)
+    {
         // Inactive objects are switched off before any callback, so their behaviours wait until activated.
-        foreach (var (spec, go) in made)
+        foreach (var (spec, go) in prepared.Made)
         {
             if (spec.Active == false) go.SetActive(false);
         }
 
-        foreach (var p in pending)
-        {
-            if (p.Component is Transform) continue;
-            runtime.ActivateComponent(p.Component);
-        }
+        foreach (var c in prepared.Components) runtime.ActivateComponent(c);
     }
 
     /// <summary>Instantiates one prefab by name into the active scene (run-time spawning).</summary>
@@ -320,7 +346,7 @@ public static class ComponentTypes
     {
         IEnumerable<Assembly> asms;
         lock (Extra) asms = AppDomain.CurrentDomain.GetAssemblies().Concat(Extra).Distinct().ToArray();
-        Type? bySimple = null;
+        Type? bySimple = null, nested = null;
         foreach (var a in asms)
         {
             if (a.IsDynamic) continue;
@@ -338,10 +364,12 @@ public static class ComponentTypes
             {
                 if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
                 if (t.FullName == name) return t;
-                if (t.Name == name && bySimple is null && !t.IsNested) bySimple = t;
+                if (t.Name != name) continue;
+                if (!t.IsNested) bySimple ??= t;
+                else nested ??= t;
             }
         }
 
-        return bySimple;
+        return bySimple ?? nested;
     }
 }

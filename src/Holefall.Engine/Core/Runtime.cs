@@ -210,7 +210,7 @@ public sealed partial class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         CallAll(CallbackMask.Pause, b => b.CallPause(paused), includeUnstarted: true);
-        if (paused) Store.Save();
+        if (paused) Store.SaveIfDirty();
     }
 
     /// <summary>Quits: every behaviour hears it, then the store is written.</summary>
@@ -220,7 +220,7 @@ public sealed partial class Runtime : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         CallAll(CallbackMask.Quit, static b => b.CallQuit(), includeUnstarted: true);
-        Store.Save();
+        Store.SaveIfDirty();
     }
 
     internal void RequestQuit() => _quitRequested = true;
@@ -235,6 +235,19 @@ public sealed partial class Runtime : IDisposable
     // ---- objects and behaviours ----
 
     internal void Register(GameObject go) => _objects.Add(go);
+
+    /// <summary>Drops objects that were made but never activated (a scene file that failed half-way).</summary>
+    internal void Forget(IEnumerable<GameObject> objects)
+    {
+        var set = objects.ToHashSet();
+        foreach (var o in set)
+        {
+            o.transform.parent?.DetachChildForDestroy(o.transform);
+            o.MarkDestroyed();
+        }
+
+        _objects.RemoveAll(set.Contains);
+    }
 
     internal void ActivateComponent(Component c)
     {
@@ -508,8 +521,7 @@ public sealed partial class Runtime : IDisposable
             return false;
         }
 
-        SwitchTo(name, doc);
-        return true;
+        return SwitchTo(name, doc);
     }
 
     internal void RequestSceneLoad(string name) => _pendingScene = name;
@@ -535,7 +547,11 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var op in _asyncLoads)
         {
-            if (op.Parse is { IsCompleted: true }) op.progress = 0.9f;
+            if (op.Parse is { IsCompleted: true })
+            {
+                if (op.progress < 0.9f) op.ReadyFrame = Clock.FrameCount;
+                op.progress = 0.9f;
+            }
             else op.progress = Math.Min(0.85f, op.progress + 0.1f);
         }
     }
@@ -546,7 +562,8 @@ public sealed partial class Runtime : IDisposable
         {
             var op = _asyncLoads[i];
             if (op.Parse is not { IsCompleted: true } || !op.allowSceneActivation) continue;
-            if (op.progress < 0.9f) continue; // seen at 0.9 for at least one frame
+            // The load shows 0.9 for at least one whole frame before the switch, as a background loader does.
+            if (op.progress < 0.9f || op.ReadyFrame >= Clock.FrameCount) continue;
             _asyncLoads.RemoveAt(i--);
             if (op.Parse.IsFaulted)
             {
@@ -556,33 +573,39 @@ public sealed partial class Runtime : IDisposable
                 continue;
             }
 
-            SwitchTo(op.SceneName, op.Parse.Result);
-            op.progress = 1f;
+            if (!SwitchTo(op.SceneName, op.Parse.Result)) op.Error = $"Scene '{op.SceneName}' could not be built";
+            else op.progress = 1f;
             op.isDone = true;
         }
     }
 
-    private void SwitchTo(string name, SceneDocument doc)
+    private bool SwitchTo(string name, SceneDocument doc)
     {
-        foreach (var o in _objects.ToArray())
-        {
-            if (o.IsAlive && !o.KeepAcrossLoads && o.transform.parent is null) DestroyNow(o);
-        }
-
-        foreach (var s in _scenes) s.isLoaded = false;
-        _scenes.Clear();
+        // The new scene's objects are made and checked first, so a broken file leaves the loaded scene as it was.
         var scene = new Scene(name, this);
-        _scenes.Add(scene);
-        ActiveScene = scene;
-        CompactBehaviours();
+        SceneBuilder.Prepared prepared;
         try
         {
-            SceneBuilder.Build(this, scene, doc);
+            prepared = SceneBuilder.Prepare(this, scene, doc);
         }
         catch (ContentException e)
         {
             Log.Write(LogLevel.Error, e.Message);
+            return false;
         }
+
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.IsAlive && !o.KeepAcrossLoads && o.scene != scene && o.transform.parent is null) DestroyNow(o);
+        }
+
+        foreach (var s in _scenes) s.isLoaded = false;
+        _scenes.Clear();
+        _scenes.Add(scene);
+        ActiveScene = scene;
+        CompactBehaviours();
+        SceneBuilder.Activate(this, prepared);
+        return true;
     }
 
     /// <summary>Names of the loaded scenes.</summary>

@@ -44,6 +44,8 @@ public sealed class SceneLoadOperation : IPendingOperation
     public bool allowSceneActivation { get; set; } = true;
 
     internal Task<SceneDocument>? Parse { get; set; }
+
+    internal long ReadyFrame { get; set; }
 }
 
 /// <summary>Scene loading by name over the current runtime.</summary>
