@@ -1,0 +1,217 @@
+using System.Net.Http.Headers;
+
+namespace Holefall.Engine;
+
+/// <summary>How an HTTP request ended.</summary>
+public enum HttpResult
+{
+    /// <summary>Not sent yet, or still waiting for its answer.</summary>
+    InProgress,
+
+    /// <summary>The server answered with a 2xx status.</summary>
+    Success,
+
+    /// <summary>No answer: the host could not be reached, the connection broke, or the time limit passed.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with a status other than 2xx.</summary>
+    ProtocolError,
+
+    /// <summary>The answer's headers came but its body could not be read.</summary>
+    DataProcessingError,
+}
+
+/// <summary>
+/// One HTTP request as a pending operation: set it up, <see cref="Send"/> it, and let a routine
+/// wait for it (<c>yield return Wait.For(request)</c>). It completes on the main thread at the
+/// start of the frame after the answer arrived, so the fields never change under the game's feet.
+/// </summary>
+/// <remarks>
+/// The time limit runs on the runtime's unscaled clock, so it is checked every frame a routine waits,
+/// and headless tests reach it by advancing the runtime instead of by sleeping.
+/// </remarks>
+public sealed class HttpRequest : IPendingOperation, IDisposable
+{
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+    })
+    {
+        // Our own limit, on the runtime's clock, decides.
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
+
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private CancellationTokenSource? _cancel;
+    private Runtime? _runtime;
+    private double _deadline = double.PositiveInfinity;
+    private bool _done;
+    private bool _sent;
+
+    public HttpRequest(string url, string method)
+    {
+        this.url = url ?? throw new ArgumentNullException(nameof(url));
+        this.method = method ?? throw new ArgumentNullException(nameof(method));
+    }
+
+    public string url { get; }
+
+    public string method { get; }
+
+    /// <summary>Raw bytes of the request body; none sends no body.</summary>
+    public byte[]? body { get; set; }
+
+    /// <summary>Time limit in seconds of unscaled time after <see cref="Send"/>; 0 means none.</summary>
+    public float timeout { get; set; }
+
+    /// <summary>True once the request ended (answered, failed or timed out).</summary>
+    public bool isDone
+    {
+        get
+        {
+            if (!_done && _sent && _runtime is not null && _runtime.Clock.RealTime >= _deadline) TimeOut();
+            return _done;
+        }
+    }
+
+    bool IPendingOperation.IsDone => isDone;
+
+    public HttpResult result { get; private set; }
+
+    /// <summary>The HTTP status code; 0 when no answer came.</summary>
+    public long responseCode { get; private set; }
+
+    /// <summary>Why the request failed; null on success.</summary>
+    public string? error { get; private set; }
+
+    /// <summary>The body of the answer (empty when none or not read).</summary>
+    public byte[] downloadedBytes { get; private set; } = [];
+
+    /// <summary>Sets a request header; content headers (Content-Type...) go with the body.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_sent) throw new InvalidOperationException("headers are fixed once the request is sent");
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    /// <summary>Sends the request; returns this request, to wait for.</summary>
+    public HttpRequest Send()
+    {
+        if (_sent) throw new InvalidOperationException("a request is sent once");
+        _sent = true;
+        _runtime = Runtime.Current;
+        if (timeout > 0) _deadline = _runtime.Clock.RealTime + timeout;
+
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage();
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException or FormatException or InvalidOperationException)
+        {
+            Finish(HttpResult.ConnectionError, 0, "Cannot build request: " + e.Message, []);
+            return this;
+        }
+
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        var runtime = _runtime;
+        _ = Task.Run(() => SendAsync(message, token)).ContinueWith(
+            t =>
+            {
+                var (res, code, err, bytes) = t.IsCompletedSuccessfully
+                    ? t.Result
+                    : (HttpResult.ConnectionError, 0L, "Request failed: " + t.Exception?.GetBaseException().Message, Array.Empty<byte>());
+                runtime.MainThread.Post(() => Finish(res, code, err, bytes));
+            },
+            TaskScheduler.Default);
+        return this;
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UriFormatException($"'{url}' is not an http or https address");
+        var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (body is not null) message.Content = new ByteArrayContent(body);
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            message.Content ??= new ByteArrayContent([]);
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+            else
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        return message;
+    }
+
+    private static async Task<(HttpResult, long, string?, byte[])> SendAsync(HttpRequestMessage message, CancellationToken token)
+    {
+        using (message)
+        {
+            HttpResponseMessage response;
+            try
+            {
+                response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Cancelled by us (time limit, release), or the handler's own connect limit passed.
+                return (HttpResult.ConnectionError, 0, token.IsCancellationRequested ? "Request aborted" : "Request timeout", []);
+            }
+            catch (HttpRequestException e)
+            {
+                return (HttpResult.ConnectionError, 0, "Cannot connect to destination host: " + e.Message, []);
+            }
+
+            using (response)
+            {
+                long code = (long)response.StatusCode;
+                byte[] bytes;
+                try
+                {
+                    bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+                {
+                    return (HttpResult.DataProcessingError, code, "Cannot read the answer: " + e.Message, []);
+                }
+
+                if (response.IsSuccessStatusCode) return (HttpResult.Success, code, null, bytes);
+                return (HttpResult.ProtocolError, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), bytes);
+            }
+        }
+    }
+
+    private void TimeOut()
+    {
+        Finish(HttpResult.ConnectionError, 0, "Request timeout", []);
+        _cancel?.Cancel();
+    }
+
+    private void Finish(HttpResult res, long code, string? err, byte[] bytes)
+    {
+        // A late answer after the time limit (or after Dispose) is dropped: the outcome is already fixed.
+        if (_done) return;
+        _done = true;
+        result = res;
+        responseCode = code;
+        error = err;
+        downloadedBytes = bytes;
+    }
+
+    /// <summary>Releases the request; one still in flight is aborted.</summary>
+    public void Dispose()
+    {
+        if (!_done && _sent) Finish(HttpResult.ConnectionError, 0, "Request aborted", []);
+        _cancel?.Cancel();
+        _cancel?.Dispose();
+        _cancel = null;
+    }
+}
