@@ -48,7 +48,7 @@ public sealed class FingerInput
     private readonly HashSet<int> _seen = new();
     private readonly List<Finger> _active = new();
 
-    /// <summary>Says whether a screen point is over a user-interface element that receives input.</summary>
+    /// <summary>Says whether a screen point is over a user-interface element that receives input; unset, the loaded canvases are asked.</summary>
     public Func<Vector2, bool>? IsOverGui { get; set; }
 
     /// <summary>Keys pressed this frame, by name (host input and scripts).</summary>
@@ -85,7 +85,7 @@ public sealed class FingerInput
                 StartScreenPosition = screenPosition,
                 Down = true,
                 Set = true,
-                StartedOverGui = IsOverGui?.Invoke(screenPosition) ?? false,
+                StartedOverGui = IsOverGui is { } hit ? hit(screenPosition) : Runtime.HasCurrent && UIInput.IsOverGui(screenPosition),
             };
             _fingers.Add(f);
             return;
