@@ -1,0 +1,32 @@
+#pragma warning disable CS0067 // raised once the manager is built out
+using Holefall.Engine;
+using Holefall.Platform.Common;
+
+namespace Holefall.Platform.Medley;
+
+/// <summary>
+/// Put in the boot scene: requests consent when the scene starts and raises <see cref="onCompleted"/>
+/// (and <see cref="Completed"/>) once, on the main thread, when it has been answered.
+/// </summary>
+public sealed class MedleyConsentRequest : Behaviour
+{
+    /// <summary>What to ask (optional).</summary>
+    public ConsentRequestParameters? parameters;
+
+    /// <summary>Request as soon as the scene starts; off leaves it to <see cref="RequestNow"/>.</summary>
+    public bool requestOnStart = true;
+
+    /// <summary>Listeners run when the request is answered.</summary>
+    public ListenerList onCompleted { get; } = new();
+
+    /// <summary>Raised with the answer when the request is answered, after <see cref="onCompleted"/>.</summary>
+    public event Action<ConsentStatus>? Completed;
+
+    /// <summary>True once answered.</summary>
+    public bool IsCompleted { get; private set; }
+
+    /// <summary>Starts the request (once; later calls do nothing).</summary>
+    public void RequestNow()
+    {
+    }
+}
