@@ -1,0 +1,71 @@
+using System.Net;
+using static Holefall.Collector.Tests.Game;
+
+namespace Holefall.Collector.Tests;
+
+public sealed class QueryTests(CollectorFixture fixture) : IClassFixture<CollectorFixture>
+{
+    private readonly HttpClient _client = fixture.Client;
+
+    [Theory]
+    [InlineData("", new[] { 5, 4, 3, 2, 1 })]
+    [InlineData("&order=asc", new[] { 1, 2, 3, 4, 5 })]
+    [InlineData("&order=desc", new[] { 5, 4, 3, 2, 1 })]
+    [InlineData("&en=level_start", new[] { 3, 1 })]
+    [InlineData("&level=2", new[] { 4, 3 })]
+    [InlineData("&en=level_start&level=1", new[] { 1 })]
+    [InlineData("&since=1766491210", new[] { 5, 4, 3, 2 })]
+    [InlineData("&until=1766491210", new[] { 2, 1 })]
+    [InlineData("&since=1766491210&until=1766491230", new[] { 4, 3, 2 })]
+    [InlineData("&since=1766491231&until=1766491239", new int[0])]
+    [InlineData("&limit=2", new[] { 5, 4 })]
+    [InlineData("&limit=2&order=asc", new[] { 1, 2 })]
+    [InlineData("&en=level_finish&level=2", new int[0])]
+    public async Task Filters_select_one_installations_events(string filters, int[] expectedSqns)
+    {
+        string uid = NewUid();
+        string other = NewUid();
+        await _client.StoreAsync(Batch(
+            Record(uid, "level_start", 1, 1766491200, """{"level":"1"}"""),
+            Record(uid, "level_finish", 2, 1766491210, """{"level":"1"}"""),
+            Record(uid, "level_start", 3, 1766491220, """{"level":"2"}"""),
+            Record(uid, "level_fail", 4, 1766491230, """{"level":"2"}"""),
+            Record(uid, "update_token", 5, 1766491240, """{"token":"t0k"}"""),
+            Record(other, "level_start", 1, 1766491220, """{"level":"1"}""")));
+
+        var events = await _client.EventsAsync($"uid={uid}{filters}");
+
+        Assert.Equal(expectedSqns, events.Select(e => e.GetProperty("sqn").GetInt32()));
+        Assert.All(events, e => Assert.Equal(uid, e.GetProperty("uid").GetString()));
+    }
+
+    [Fact]
+    public async Task The_listing_is_limited_to_100_by_default_and_never_more_than_1000()
+    {
+        string uid = NewUid();
+        await _client.StoreAsync(Batch(Enumerable.Range(1, 1001).Select(i => Record(uid, "app_pause", i, 1766491200, "{}"))));
+
+        Assert.Equal(100, (await _client.EventsAsync($"uid={uid}")).Length);
+        Assert.Equal(1000, (await _client.EventsAsync($"uid={uid}&limit=1000000")).Length);
+    }
+
+    [Theory]
+    [InlineData("limit=0")]
+    [InlineData("limit=-5")]
+    [InlineData("limit=ten")]
+    [InlineData("limit=99999999999")]
+    [InlineData("since=yesterday")]
+    [InlineData("since=")]
+    [InlineData("until=-1")]
+    [InlineData("until=1766491200.5")]
+    [InlineData("order=newest")]
+    [InlineData("uid=a&uid=b")]
+    [InlineData("player=1")]
+    public async Task Bad_query_parameters_get_400(string query)
+    {
+        using var response = await _client.GetAsync("/events?" + query);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.False(string.IsNullOrWhiteSpace((await response.JsonAsync()).GetProperty("error").GetString()));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Net;
+using System.Text;
+using static Holefall.Collector.Tests.Game;
+
+namespace Holefall.Collector.Tests;
+
+public sealed class RejectionTests(CollectorFixture fixture) : IClassFixture<CollectorFixture>
+{
+    // Every bad body below also carries a good record for this installation: none of them may be stored.
+    // Each run swaps in a fresh uid, so one case's failure cannot show up in another.
+    private const string Uid = "6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a18";
+    private const string Good =
+        """{"app":"holefall","ver":"1.4.0","uid":"6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a18","en":"level_start","sqn":1,"edt":"1766491200","data":"{\"level\":\"1\"}"}""";
+
+    private readonly HttpClient _client = fixture.Client;
+
+    /// <summary>A good record with one member's JSON replaced (or dropped, when the value is null).</summary>
+    private static string With(string member, string? json)
+    {
+        var members = new List<(string Name, string Json)>
+        {
+            ("app", "\"holefall\""), ("ver", "\"1.4.0\""), ("uid", $"\"{Uid}\""), ("en", "\"level_start\""),
+            ("sqn", "2"), ("edt", "\"1766491210\""), ("data", "\"{}\""),
+        };
+        int at = members.FindIndex(m => m.Name == member);
+        if (at < 0)
+        {
+            members.Add((member, json!));
+        }
+        else if (json is null)
+        {
+            members.RemoveAt(at);
+        }
+        else
+        {
+            members[at] = (member, json);
+        }
+
+        return "{" + string.Join(",", members.Select(m => $"\"{m.Name}\":{m.Json}")) + "}";
+    }
+
+    private static string BatchWith(string bad) => $$"""{"events":[{{Good}},{{bad}}]}""";
+
+    public static TheoryData<string, byte[]> BadBodies()
+    {
+        var cases = new List<(string, string)>
+        {
+            // Not JSON at all.
+            ("empty body", ""),
+            ("plain text", "level_start"),
+            ("cut short", $$"""{"events":[{{Good}}"""),
+            ("trailing comma", $$"""{"events":[{{Good}},]}"""),
+            ("two documents", $$"""{"events":[{{Good}}]}{"events":[]}"""),
+            ("comment", $$"""{"events":[{{Good}}] /* retry */}"""),
+            ("lone surrogate escape", BatchWith(With("en", "\"\\ud800\""))),
+
+            // The body's shape.
+            ("array instead of object", $"[{Good}]"),
+            ("no events member", "{}"),
+            ("events is an object", $$"""{"events":{{Good}}}"""),
+            ("events is null", """{"events":null}"""),
+            ("extra member beside events", $$"""{"events":[{{Good}}],"count":1}"""),
+            ("events twice", $$"""{"events":[{{Good}}],"events":[]}"""),
+            ("a record is a string", $$"""{"events":[{{Good}},"level_start"]}"""),
+            ("a record is null", $$"""{"events":[{{Good}},null]}"""),
+
+            // A record's members.
+            ("app missing", BatchWith(With("app", null))),
+            ("data missing", BatchWith(With("data", null))),
+            ("sqn missing", BatchWith(With("sqn", null))),
+            ("unknown member", BatchWith(With("ts", "\"1766491210\""))),
+            ("member twice", BatchWith(With("en", "\"level_start\",\"en\":\"level_fail\""))),
+            ("app is a number", BatchWith(With("app", "7"))),
+            ("ver is null", BatchWith(With("ver", "null"))),
+            ("en is empty", BatchWith(With("en", "\"\""))),
+            ("uid is not a GUID", BatchWith(With("uid", "\"player-one\""))),
+            ("uid lacks its dashes", BatchWith(With("uid", "\"6f1c2a4e93b74d0a8e215b7d9c3f0a18\""))),
+            ("sqn is a string", BatchWith(With("sqn", "\"2\""))),
+            ("sqn has a fraction", BatchWith(With("sqn", "2.5"))),
+            ("sqn has an exponent", BatchWith(With("sqn", "2e0"))),
+            ("sqn is zero", BatchWith(With("sqn", "0"))),
+            ("sqn is negative", BatchWith(With("sqn", "-2"))),
+            ("sqn is past 32 bits", BatchWith(With("sqn", "2147483648"))),
+            ("edt is a number", BatchWith(With("edt", "1766491210"))),
+            ("edt is empty", BatchWith(With("edt", "\"\""))),
+            ("edt has letters", BatchWith(With("edt", "\"17664912l0\""))),
+            ("edt has a fraction", BatchWith(With("edt", "\"1766491210.5\""))),
+            ("edt is negative", BatchWith(With("edt", "\"-1766491210\""))),
+            ("edt has a space", BatchWith(With("edt", "\" 1766491210\""))),
+            ("edt overflows", BatchWith(With("edt", "\"99999999999999999999\""))),
+            ("data is an object", BatchWith(With("data", """{"level":"1"}"""))),
+            ("data is null", BatchWith(With("data", "null"))),
+        };
+
+        var data = new TheoryData<string, byte[]>();
+        foreach (var (name, body) in cases)
+        {
+            data.Add(name, Encoding.UTF8.GetBytes(body));
+        }
+
+        // Bytes that are not UTF-8 inside a string.
+        byte[] latin1 = Encoding.Latin1.GetBytes(BatchWith(With("en", "\"niveau_réussi\"")));
+        data.Add("Latin-1 text", latin1);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public async Task Malformed_batches_get_400_with_a_reason_and_store_nothing(string because, byte[] template)
+    {
+        string uid = NewUid();
+        byte[] body = ReplaceAscii(template, Uid, uid);
+
+        using var response = await _client.PostBytesAsync(body);
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{because}: {(int)response.StatusCode}");
+        var reason = (await response.JsonAsync()).GetProperty("error").GetString();
+        Assert.False(string.IsNullOrWhiteSpace(reason));
+        Assert.Empty(await _client.EventsAsync($"uid={uid}"));
+    }
+
+    private static byte[] ReplaceAscii(byte[] bytes, string from, string to)
+    {
+        byte[] f = Encoding.ASCII.GetBytes(from);
+        byte[] t = Encoding.ASCII.GetBytes(to);
+        var result = new List<byte>(bytes.Length);
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes.AsSpan(i).StartsWith(f))
+            {
+                result.AddRange(t);
+                i += f.Length - 1;
+            }
+            else
+            {
+                result.Add(bytes[i]);
+            }
+        }
+
+        return [.. result];
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("text/json", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json;charset=ISO-8859-1", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=utf-16", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/jsonp", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json;charset=UTF-8", HttpStatusCode.OK)]
+    [InlineData("application/json", HttpStatusCode.OK)]
+    [InlineData("application/json; charset=utf-8", HttpStatusCode.OK)]
+    [InlineData("Application/JSON; Charset=\"utf-8\"", HttpStatusCode.OK)]
+    [InlineData("application/json;charset=utf8", HttpStatusCode.OK)]
+    public async Task Content_type_must_be_json_in_utf8(string? contentType, HttpStatusCode expected)
+    {
+        string uid = NewUid();
+        string body = Batch(Record(uid, "level_start", 1, 1766491200, "{}"));
+
+        using var response = await _client.PostAsync(body, contentType);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, (await _client.EventsAsync($"uid={uid}")).Length);
+    }
+
+    [Theory]
+    [InlineData(1 << 20, false, HttpStatusCode.OK)]
+    [InlineData((1 << 20) + 1, false, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(1 << 20, true, HttpStatusCode.OK)]
+    [InlineData((1 << 20) + 1, true, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(8 << 20, false, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(8 << 20, true, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task Bodies_are_limited_to_one_mebibyte(int size, bool chunked, HttpStatusCode expected)
+    {
+        // A valid batch padded with whitespace to the exact size, so only the size can fail it.
+        string uid = NewUid();
+        string batch = Batch(Record(uid, "level_start", 1, 1766491200, "{}"));
+        byte[] body = Encoding.UTF8.GetBytes(batch.Insert(1, new string(' ', size - batch.Length)));
+
+        using var response = await _client.PostBytesAsync(body, chunked: chunked);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, (await _client.EventsAsync($"uid={uid}")).Length);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Holefall.Collector;
+
+/// <summary>One record of an uploaded batch, checked and ready to store.</summary>
+/// <param name="DataIsObject">False when data's text is not a JSON object; such a record is kept but flagged.</param>
+/// <param name="Level">data's "level" member, as text, when it has one.</param>
+internal sealed record IncomingEvent(
+    string App, string Ver, string Uid, string En, int Sqn, long Edt, string Data, bool DataIsObject, string? Level);
+
+/// <summary>
+/// Reads the game's upload body: {"events":[{app, ver, uid, en, sqn, edt, data}, ...]}.
+/// Member order and whitespace are free; types and the set of members are not.
+/// </summary>
+internal static class BatchParser
+{
+    private static readonly string[] Members = ["app", "ver", "uid", "en", "sqn", "edt", "data"];
+    private const int Sqn = 4;
+    private const int AllMembers = (1 << 7) - 1;
+
+    // data is a string, so a well-formed body is three levels deep.
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 8 };
+    private static readonly JsonDocumentOptions DataOptions = new() { MaxDepth = 16 };
+
+    public static bool TryParse(
+        ReadOnlyMemory<byte> body,
+        [NotNullWhen(true)] out List<IncomingEvent>? events,
+        [NotNullWhen(false)] out string? error)
+    {
+        events = null;
+        if (body.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            body = body[3..];
+        }
+
+        // The reader passes bad UTF-8 inside strings through as replacement characters; refuse it instead.
+        if (!Utf8.IsValid(body.Span))
+        {
+            error = "body is not valid UTF-8";
+            return false;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(body, BodyOptions);
+            return TryReadBatch(doc.RootElement, out events, out error);
+        }
+        catch (JsonException)
+        {
+            events = null;
+            error = "body is not valid JSON";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            // GetString refuses a lone surrogate escape such as \uD800.
+            events = null;
+            error = "body holds a string that is not valid Unicode text";
+            return false;
+        }
+    }
+
+    private static bool TryReadBatch(
+        JsonElement root, [NotNullWhen(true)] out List<IncomingEvent>? events, [NotNullWhen(false)] out string? error)
+    {
+        events = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = "body must be a JSON object with an \"events\" array";
+            return false;
+        }
+
+        JsonElement? array = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            if (!member.NameEquals("events"u8))
+            {
+                error = $"unexpected member {Quote(member.Name)} in the body";
+                return false;
+            }
+
+            if (array is not null)
+            {
+                error = "\"events\" appears twice";
+                return false;
+            }
+
+            array = member.Value;
+        }
+
+        if (array is not { } items)
+        {
+            error = "body has no \"events\" member";
+            return false;
+        }
+
+        if (items.ValueKind != JsonValueKind.Array)
+        {
+            error = "\"events\" must be an array";
+            return false;
+        }
+
+        events = new List<IncomingEvent>(items.GetArrayLength());
+        int index = 0;
+        foreach (var item in items.EnumerateArray())
+        {
+            if (!TryReadRecord(item, index, out var record, out error))
+            {
+                events = null;
+                return false;
+            }
+
+            events.Add(record);
+            index++;
+        }
+
+        error = null;
+        return true;
+    }
+
+    private static bool TryReadRecord(
+        JsonElement item, int index, [NotNullWhen(true)] out IncomingEvent? record, [NotNullWhen(false)] out string? error)
+    {
+        record = null;
+        string at = $"events[{index}]";
+        if (item.ValueKind != JsonValueKind.Object)
+        {
+            error = $"{at} must be an object";
+            return false;
+        }
+
+        var values = new JsonElement[Members.Length];
+        int seen = 0;
+        foreach (var member in item.EnumerateObject())
+        {
+            int k = Array.IndexOf(Members, member.Name);
+            if (k < 0)
+            {
+                error = $"{at} has an unexpected member {Quote(member.Name)}";
+                return false;
+            }
+
+            if ((seen & (1 << k)) != 0)
+            {
+                error = $"{at} has \"{Members[k]}\" twice";
+                return false;
+            }
+
+            seen |= 1 << k;
+            values[k] = member.Value;
+        }
+
+        if (seen != AllMembers)
+        {
+            int missing = 0;
+            while ((seen & (1 << missing)) != 0)
+            {
+                missing++;
+            }
+
+            error = $"{at} has no \"{Members[missing]}\"";
+            return false;
+        }
+
+        for (int k = 0; k < Members.Length; k++)
+        {
+            if (k != Sqn && values[k].ValueKind != JsonValueKind.String)
+            {
+                error = $"{at}.{Members[k]} must be a string";
+                return false;
+            }
+        }
+
+        if (values[Sqn].ValueKind != JsonValueKind.Number || !values[Sqn].TryGetInt32(out int sqn) || sqn < 1)
+        {
+            error = $"{at}.sqn must be a positive 32-bit integer";
+            return false;
+        }
+
+        string app = values[0].GetString()!;
+        string ver = values[1].GetString()!;
+        string uid = values[2].GetString()!;
+        string en = values[3].GetString()!;
+        string edtText = values[5].GetString()!;
+        string data = values[6].GetString()!;
+
+        if (uid.Length != 36 || !Guid.TryParseExact(uid, "D", out _))
+        {
+            error = $"{at}.uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e";
+            return false;
+        }
+
+        if (en.Length == 0)
+        {
+            error = $"{at}.en must not be empty";
+            return false;
+        }
+
+        if (edtText.Length == 0 || !edtText.All(char.IsAsciiDigit)
+            || !long.TryParse(edtText, NumberStyles.None, CultureInfo.InvariantCulture, out long edt))
+        {
+            error = $"{at}.edt must be Unix seconds in decimal digits";
+            return false;
+        }
+
+        bool isObject = TryReadData(data, out string? level);
+        record = new IncomingEvent(app, ver, uid, en, sqn, edt, data, isObject, level);
+        error = null;
+        return true;
+    }
+
+    /// <summary>
+    /// A data text that is not a JSON object is stored anyway, flagged: rejecting the batch would make
+    /// the game resend it forever and lose the good records travelling with it.
+    /// </summary>
+    private static bool TryReadData(string text, out string? level)
+    {
+        level = null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, DataOptions);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return false;
+            }
+
+            if (root.TryGetProperty("level", out var value))
+            {
+                try
+                {
+                    level = value.ValueKind switch
+                    {
+                        JsonValueKind.String => value.GetString(),
+                        JsonValueKind.Number => value.GetRawText(),
+                        _ => null,
+                    };
+                }
+                catch (InvalidOperationException)
+                {
+                    level = null;
+                }
+
+                if (level?.Length == 0)
+                {
+                    level = null;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static string Quote(string name) =>
+        name.Length <= 40 ? $"\"{name}\"" : $"\"{name[..40]}...\"";
+}
