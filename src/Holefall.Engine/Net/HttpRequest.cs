@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-
 namespace Holefall.Engine;
 
 /// <summary>How an HTTP request ended.</summary>
@@ -141,11 +139,10 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            // A content header (Content-Type...): sent as given, without the parser's normalising.
             message.Content ??= new ByteArrayContent([]);
-            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
-                message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
-            else
-                message.Content.Headers.TryAddWithoutValidation(name, value);
+            message.Content.Headers.Remove(name);
+            if (!message.Content.Headers.TryAddWithoutValidation(name, value)) throw new ArgumentException($"header '{name}' cannot be set");
         }
 
         return message;

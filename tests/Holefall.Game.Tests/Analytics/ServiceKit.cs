@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Holefall.Engine;
+using Holefall.Platform.Env;
+using Holefall.Tests;
+
+namespace Holefall.Game.Tests;
+
+/// <summary>Shared set-up for the service tests: a fresh headless runtime and ways to drive it.</summary>
+internal static class ServiceKit
+{
+    /// <summary>A fixed moment, so records carry a known "edt".</summary>
+    public static readonly DateTime Noon = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public static Runtime NewRuntime(string? dataDirectory = null, string env = "")
+    {
+        var rt = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = TestPaths.Content,
+            DataDirectory = dataDirectory,
+            RethrowExceptions = true,
+        });
+        rt.Clock.UtcClock = () => Noon;
+        BuildEnv.Use(EnvFile.Parse(env));
+        return rt;
+    }
+
+    /// <summary>Loads a one-off scene made of the given objects (JSON texts) and runs its first frame.</summary>
+    public static void LoadScene(this Runtime rt, params string[] objects)
+    {
+        var name = "test-" + Guid.NewGuid().ToString("N");
+        rt.Content.AddScene(name, "{\"objects\":[" + string.Join(",", objects) + "]}");
+        Assert.True(rt.LoadSceneNow(name), string.Join("\n", rt.Log.Texts));
+    }
+
+    /// <summary>
+    /// Runs frames that take no game time until <paramref name="done"/> holds, so work from other
+    /// threads (network answers) lands without moving any timer of the game.
+    /// </summary>
+    public static void PumpUntil(this Runtime rt, Func<bool> done, double realSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds)
+                Assert.Fail("condition not reached; log:\n" + string.Join("\n", rt.Log.Texts.TakeLast(20)));
+            rt.Frame(0);
+            Thread.Sleep(2);
+        }
+    }
+
+    public static int Count(this LogBook log, string text) => log.Texts.Count(t => t == text);
+}

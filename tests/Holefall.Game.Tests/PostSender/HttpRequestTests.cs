@@ -1,0 +1,83 @@
+using Holefall.Engine;
+
+namespace Holefall.Game.Tests.PostSender;
+
+public sealed class HttpRequestTests : IDisposable
+{
+    private readonly Runtime _rt = ServiceKit.NewRuntime();
+
+    public void Dispose() => _rt.Dispose();
+
+    [Theory]
+    [InlineData(Misbehaviour.Accept, HttpResult.Success, 200)]
+    [InlineData(Misbehaviour.ServerError, HttpResult.ProtocolError, 500)]
+    [InlineData(Misbehaviour.Reset, HttpResult.ConnectionError, 0)]
+    [InlineData(Misbehaviour.TruncatedBody, HttpResult.DataProcessingError, 200)]
+    public void Each_way_a_request_ends_has_its_result_class(Misbehaviour how, HttpResult result, long code)
+    {
+        using var endpoint = new FakeEndpoint(how);
+        using var request = new HttpRequest(endpoint.Url, "POST") { body = [1, 2, 3] };
+
+        request.Send();
+        _rt.PumpUntil(() => request.isDone);
+
+        Assert.Equal(result, request.result);
+        Assert.Equal(code, request.responseCode);
+        Assert.Equal(result == HttpResult.Success, request.error is null);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error()
+    {
+        using var request = new HttpRequest($"http://127.0.0.1:{FakeEndpoint.ClosedPort()}/", "GET");
+
+        request.Send();
+        _rt.PumpUntil(() => request.isDone);
+
+        Assert.Equal(HttpResult.ConnectionError, request.result);
+        Assert.False(string.IsNullOrEmpty(request.error));
+    }
+
+    [Fact]
+    public void The_answer_lands_on_a_frame_and_not_in_between()
+    {
+        using var endpoint = new FakeEndpoint();
+        using var request = new HttpRequest(endpoint.Url, "GET");
+
+        request.Send();
+        SpinWait.SpinUntil(() => endpoint.AcceptedSnapshot().Count == 1, TimeSpan.FromSeconds(10));
+        Thread.Sleep(200);
+
+        Assert.False(request.isDone);
+        _rt.PumpUntil(() => request.isDone);
+        Assert.Equal(HttpResult.Success, request.result);
+    }
+
+    [Fact]
+    public void The_time_limit_runs_on_the_runtime_clock()
+    {
+        using var endpoint = new FakeEndpoint(Misbehaviour.Hang);
+        using var request = new HttpRequest(endpoint.Url, "POST") { timeout = 5 };
+
+        request.Send();
+        _rt.PumpUntil(() => endpoint.Connections == 1);
+        _rt.Advance(4.5f, 0.125f);
+        Assert.False(request.isDone);
+        _rt.Advance(0.5f, 0.125f);
+
+        Assert.True(request.isDone);
+        Assert.Equal(HttpResult.ConnectionError, request.result);
+        Assert.Equal("Request timeout", request.error);
+    }
+
+    [Fact]
+    public void A_malformed_address_fails_without_throwing()
+    {
+        using var request = new HttpRequest("not a url", "POST");
+
+        request.Send();
+
+        Assert.True(request.isDone);
+        Assert.Equal(HttpResult.ConnectionError, request.result);
+    }
+}
