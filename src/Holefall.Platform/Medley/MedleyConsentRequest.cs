@@ -1,4 +1,3 @@
-#pragma warning disable CS0067 // raised once the manager is built out
 using Holefall.Engine;
 using Holefall.Platform.Common;
 
@@ -6,10 +5,12 @@ namespace Holefall.Platform.Medley;
 
 /// <summary>
 /// Put in the boot scene: requests consent when the scene starts and raises <see cref="onCompleted"/>
-/// (and <see cref="Completed"/>) once, on the main thread, when it has been answered.
+/// (then <see cref="Completed"/>) once, on the main thread, when it has been answered.
 /// </summary>
 public sealed class MedleyConsentRequest : Behaviour
 {
+    private bool _requested;
+
     /// <summary>What to ask (optional).</summary>
     public ConsentRequestParameters? parameters;
 
@@ -25,8 +26,28 @@ public sealed class MedleyConsentRequest : Behaviour
     /// <summary>True once answered.</summary>
     public bool IsCompleted { get; private set; }
 
+    /// <summary>The answer, once completed.</summary>
+    public ConsentStatus Status { get; private set; }
+
     /// <summary>Starts the request (once; later calls do nothing).</summary>
     public void RequestNow()
     {
+        if (_requested) return;
+        _requested = true;
+        MedleyConsent.Request(parameters, OnAnswered);
+    }
+
+    protected override void OnStart()
+    {
+        if (requestOnStart) RequestNow();
+    }
+
+    private void OnAnswered(ConsentStatus status)
+    {
+        if (IsCompleted) return;
+        IsCompleted = true;
+        Status = status;
+        onCompleted.Invoke();
+        Completed?.Invoke(status);
     }
 }

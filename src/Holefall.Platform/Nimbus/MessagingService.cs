@@ -1,29 +1,77 @@
+using System.Text.Json.Nodes;
 using Holefall.Engine;
 using Holefall.Platform.Common;
 
 namespace Holefall.Platform.Nimbus;
 
-/// <summary>The messaging state of one runtime: token, held-back notifications, the inbox.</summary>
+/// <summary>
+/// The messaging state of one runtime: the installation's token, notifications held back until a
+/// handler subscribes, and the inbox folder, scanned off the main thread.
+/// </summary>
 internal sealed class MessagingService
 {
+    public const string InboxFolder = "nimbus/inbox";
+
     private readonly Runtime _rt;
     private readonly NimbusConfig _cfg;
     private readonly List<EventHandler<TokenReceivedEventArgs>> _tokenHandlers = new();
     private readonly List<EventHandler<MessageReceivedEventArgs>> _messageHandlers = new();
+    private readonly List<string> _heldTokens = new();
+    private readonly List<NimbusMessage> _heldMessages = new();
+    private readonly object _scanLock = new();
+    private readonly string? _inbox;
+    private CancellationTokenSource? _poller;
+    private string? _token;
 
     public MessagingService(Runtime rt, NimbusConfig cfg)
     {
         _rt = rt;
         _cfg = cfg;
+        if (rt.Options.DataDirectory is { } dir) _inbox = Path.Combine(dir, InboxFolder);
     }
 
+    private static SdkJournal Journal => SdkJournal.For(NimbusAnalytics.JournalName);
+
+    /// <summary>Registers the installation (the token notification follows after a delay) and starts watching the inbox.</summary>
     public void Start()
     {
+        Journal.Add("messaging", "start");
+        if (_cfg.TokenError is null)
+        {
+            PlatformServices.Scheduler.After(_cfg.TokenDelay, () =>
+            {
+                var token = Token();
+                _rt.Log.Write(LogLevel.Info, $"[Nimbus] registration token ready ({InstallationToken.Mask(token)})");
+                Deliver(token);
+            });
+        }
+
+        if (_inbox is null) return;
+        try
+        {
+            Directory.CreateDirectory(_inbox);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Write(LogLevel.Error, $"[Nimbus] cannot create the inbox folder: {e.Message}");
+            return;
+        }
+
+        if (_cfg.InboxPollInterval > 0)
+        {
+            _poller = new CancellationTokenSource();
+            var stop = _poller.Token;
+            var interval = TimeSpan.FromSeconds(_cfg.InboxPollInterval);
+            _ = Task.Run(() => PollAsync(interval, stop), stop);
+            PlatformServices.OnQuitting(() => _poller.Cancel());
+        }
     }
 
     public void AddTokenHandler(EventHandler<TokenReceivedEventArgs>? h)
     {
-        if (h is not null) _tokenHandlers.Add(h);
+        if (h is null) return;
+        _tokenHandlers.Add(h);
+        if (_heldTokens.Count > 0) _rt.MainThread.Post(ReleaseHeld);
     }
 
     public void RemoveTokenHandler(EventHandler<TokenReceivedEventArgs>? h)
@@ -33,7 +81,9 @@ internal sealed class MessagingService
 
     public void AddMessageHandler(EventHandler<MessageReceivedEventArgs>? h)
     {
-        if (h is not null) _messageHandlers.Add(h);
+        if (h is null) return;
+        _messageHandlers.Add(h);
+        if (_heldMessages.Count > 0) _rt.MainThread.Post(ReleaseHeld);
     }
 
     public void RemoveMessageHandler(EventHandler<MessageReceivedEventArgs>? h)
@@ -41,9 +91,162 @@ internal sealed class MessagingService
         if (h is not null) _messageHandlers.Remove(h);
     }
 
-    public Task<string> GetTokenAsync() => Task.FromResult("");
+    /// <summary>Requests the token; it ends on a later frame with the token, or faults when registration is configured to fail.</summary>
+    public Task<string> GetTokenAsync()
+    {
+        var tcs = new TaskCompletionSource<string>();
+        Journal.Add("messaging", "token_request");
+        PlatformServices.Scheduler.After(_cfg.TokenError is null ? _cfg.TokenDelay : 0.1, () =>
+        {
+            if (_cfg.TokenError is { } error) tcs.SetException(new InvalidOperationException(error));
+            else tcs.SetResult(Token());
+        });
+        return tcs.Task;
+    }
 
+    /// <summary>
+    /// Reads every file in the inbox, in name order: a good message is moved to "done/" and handed to
+    /// the main thread; a bad one is moved to "rejected/" with a log line. Safe from any thread.
+    /// </summary>
     public void ScanInbox()
     {
+        if (_inbox is null) return;
+        lock (_scanLock)
+        {
+            string[] files;
+            try
+            {
+                files = Directory.GetFiles(_inbox, "*.json");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return; // folder removed meanwhile; the next scan tries again
+            }
+
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var path in files) Handle(path);
+        }
+    }
+
+    private void Handle(string path)
+    {
+        var name = Path.GetFileName(path);
+        NimbusMessage? message;
+        string error;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > _cfg.InboxMaxBytes)
+            {
+                message = null;
+                error = $"larger than {_cfg.InboxMaxBytes} bytes ({info.Length})";
+            }
+            else
+            {
+                message = InboxReader.Parse(File.ReadAllText(path), name, out error);
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // still being written or locked; the next scan sees it again
+        }
+
+        if (!MoveTo(path, message is null ? "rejected" : "done")) return;
+        if (message is null)
+        {
+            _rt.MainThread.Post(() => _rt.Log.Write(LogLevel.Error, $"[Nimbus] inbox file {name} rejected: {error}; moved to inbox/rejected"));
+            return;
+        }
+
+        _rt.MainThread.Post(() => Deliver(message));
+    }
+
+    private bool MoveTo(string path, string folder)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            var dir = Path.Combine(_inbox!, folder);
+            Directory.CreateDirectory(dir);
+            var target = Path.Combine(dir, name);
+            if (File.Exists(target)) target = Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(name)}-{Guid.NewGuid():N}.json");
+            File.Move(path, target);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left in place and not delivered: delivering a file we cannot move would deliver it again next scan.
+            _rt.MainThread.Post(() => _rt.Log.Write(LogLevel.Error, $"[Nimbus] inbox file {name} could not be moved to inbox/{folder} ({e.Message}); not delivered"));
+            return false;
+        }
+    }
+
+    private async Task PollAsync(TimeSpan interval, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                ScanInbox();
+                await Task.Delay(interval, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _rt.MainThread.Post(() => _rt.Log.Write(LogLevel.Error, $"[Nimbus] inbox scan failed: {e.Message}"));
+            }
+        }
+    }
+
+    private string Token() => _token ??= _cfg.Token ?? InstallationToken.LoadOrCreate(_rt);
+
+    private void Deliver(string token)
+    {
+        if (_tokenHandlers.Count == 0)
+        {
+            _heldTokens.Add(token);
+            return;
+        }
+
+        foreach (var h in _tokenHandlers.ToArray()) h(null, new TokenReceivedEventArgs(token));
+    }
+
+    private void Deliver(NimbusMessage message)
+    {
+        Journal.Add("message", message.MessageId, new JsonObject { ["from"] = message.From, ["pairs"] = message.Data.Count });
+        if (_messageHandlers.Count == 0)
+        {
+            _heldMessages.Add(message);
+            return;
+        }
+
+        foreach (var h in _messageHandlers.ToArray()) h(null, new MessageReceivedEventArgs(message));
+    }
+
+    private void ReleaseHeld()
+    {
+        if (_tokenHandlers.Count > 0 && _heldTokens.Count > 0)
+        {
+            var tokens = _heldTokens.ToArray();
+            _heldTokens.Clear();
+            foreach (var t in tokens) Deliver(t);
+        }
+
+        if (_messageHandlers.Count > 0 && _heldMessages.Count > 0)
+        {
+            var messages = _heldMessages.ToArray();
+            _heldMessages.Clear();
+            foreach (var m in messages)
+            {
+                foreach (var h in _messageHandlers.ToArray()) h(null, new MessageReceivedEventArgs(m));
+            }
+        }
     }
 }
