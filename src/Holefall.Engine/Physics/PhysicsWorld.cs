@@ -1,17 +1,183 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+
 namespace Holefall.Engine;
 
 /// <summary>
-/// The runtime's physics world. Placeholder until the rigid-body layer lands: it steps nothing.
+/// The runtime's physics world over Jitter2: bodies and colliders register while enabled on active
+/// objects; each fixed step pushes what the game moved, steps single-threaded, writes simulated poses
+/// back and collects contacts and trigger entries, which <see cref="DispatchNotifications"/> delivers.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runtime _runtime;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
+    private int _nextColliderId;
 
-    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        Jitter = new World();
+        if (runtime.Options.DeterministicPhysics)
+        {
+            Jitter.SolveMode = SolveMode.Deterministic;
+            Jitter.AllowDeactivation = false;
+        }
 
-    internal void Step(float dt) { }
+        Jitter.Gravity = new Vector3(0, -9.81f, 0).ToJ();
+        InitContacts();
+    }
 
-    internal void DispatchNotifications() { }
+    /// <summary>The Jitter world (tests and benchmarks look inside).</summary>
+    internal World Jitter { get; }
 
-    public void Dispose() { }
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Acceleration of every body that uses gravity.</summary>
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToNumerics();
+        set => Jitter.Gravity = value.ToJ();
+    }
+
+    /// <summary>Number of Jitter bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    // ---- registration ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Link.Registered) return;
+        c.Link.Registered = true;
+        c.Link.Id = ++_nextColliderId;
+        _colliders.Add(c);
+        Home(c, null);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Link.Registered) return;
+        c.Link.Registered = false;
+        _colliders.Remove(c);
+        ForgetTrigger(c);
+        LeaveHost(c);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Link.Host is not null) return;
+        var host = new PhysicsBody(this, rb.transform, rb);
+        rb.Link.Host = host;
+        _bodies.Add(host);
+
+        // Colliders already in the world on this object or its children now belong to this body.
+        _scratch.Clear();
+        rb.gameObject.GetComponentsInChildren(_scratch);
+        foreach (var c in _scratch)
+        {
+            if (!c.Link.Registered || c is MeshCollider || c.FindBody(null) != rb || c.Link.Host == host) continue;
+            LeaveHost(c);
+            host.Attach(c);
+        }
+
+        _scratch.Clear();
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Link.Host is not { } host) return;
+        rb.Link.Host = null;
+        var orphans = host.Colliders.ToArray();
+        foreach (var c in orphans) host.Detach(c);
+        RemoveJitterBody(host);
+
+        // Colliders that stay in the world without this body become static or join a body further up.
+        foreach (var c in orphans)
+        {
+            if (c.Link.Registered && ActiveUpChain(c.transform)) Home(c, rb);
+        }
+    }
+
+    private void Home(Collider c, Rigidbody? excluded)
+    {
+        var rb = c is MeshCollider ? null : c.FindBody(excluded);
+        if (rb is null)
+        {
+            var host = new PhysicsBody(this, c.transform, null);
+            _bodies.Add(host);
+            host.Attach(c);
+        }
+        else if (rb.Link.Host is { } host)
+        {
+            host.Attach(c);
+        }
+
+        // Otherwise it waits: its body adopts it when it enters the world.
+    }
+
+    private void LeaveHost(Collider c)
+    {
+        if (c.Link.Host is not { } host) return;
+        host.Detach(c);
+        if (host.Owner is null) RemoveJitterBody(host);
+    }
+
+    private void RemoveJitterBody(PhysicsBody host)
+    {
+        _bodies.Remove(host);
+        Jitter.Remove(host.Body);
+    }
+
+    internal void RegisterShape(RigidBodyShape s) => _shapes[s.ShapeId] = s;
+
+    internal void UnregisterShape(RigidBodyShape s) => _shapes.Remove(s.ShapeId);
+
+    internal Collider? ColliderOfShape(ulong shapeId) =>
+        _shapes.TryGetValue(shapeId, out var s) && s is IColliderShape o ? o.Collider : null;
+
+    private static bool ActiveUpChain(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            if (!p.gameObject.activeSelf || !p.gameObject.IsAlive) return false;
+        }
+
+        return true;
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        // Pushes first: the game may have moved, resized or re-meshed things since the last step.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.PushPose();
+            b.RefreshShapes(_scratch);
+        }
+
+        _scratch.Clear();
+        BeginStepEvents();
+        Jitter.Step(dt, false);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsDynamic) b.PullPose();
+        }
+
+        UpdateTriggers();
+    }
+
+    public void Dispose()
+    {
+        if (!Jitter.IsDisposed) Jitter.Dispose();
+    }
 }

@@ -1,0 +1,28 @@
+using Jitter2.Collision.Shapes;
+
+namespace Holefall.Engine;
+
+/// <summary>A collider's place in the physics world.</summary>
+internal sealed class ColliderLink
+{
+    /// <summary>The Jitter body carrying the shapes; null while waiting for its Rigidbody to enter.</summary>
+    public PhysicsBody? Host;
+
+    public readonly List<RigidBodyShape> Shapes = new();
+
+    /// <summary>Enabled on an active object, so in the world or waiting for its body.</summary>
+    public bool Registered;
+
+    public int Id;
+
+    /// <summary>Marks the collider as already reported by the query running now.</summary>
+    public int QueryStamp;
+
+    /// <summary>Jitter arbiters (shape pairs) touching this collider now.</summary>
+    public HashSet<(ulong, ulong)>? LiveArbiters;
+
+    /// <summary>For a trigger: the colliders overlapping it after the last step.</summary>
+    public HashSet<Collider>? Inside;
+
+    public HashSet<Collider>? InsideScratch;
+}

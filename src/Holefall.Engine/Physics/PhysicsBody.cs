@@ -1,0 +1,168 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Holefall.Engine;
+
+/// <summary>
+/// One Jitter body and the colliders whose shapes it carries: a <see cref="Rigidbody"/>'s, or the
+/// body of a collider that has none (static, made kinematic once the game moves it).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, Transform transform, Rigidbody? owner)
+    {
+        World = world;
+        Transform = transform;
+        Owner = owner;
+        Body = world.Jitter.CreateRigidBody();
+        Body.Tag = this;
+        SyncedPosition = transform.position;
+        SyncedRotation = transform.rotation;
+        Body.Position = SyncedPosition.ToJ();
+        Body.Orientation = SyncedRotation.ToJ();
+        world.Subscribe(Body);
+        if (owner is null)
+        {
+            Body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            Body.AffectedByGravity = owner.useGravity;
+            ApplyDamping();
+            ApplyMotionType();
+        }
+    }
+
+    public PhysicsWorld World { get; }
+
+    public RigidBody Body { get; }
+
+    /// <summary>The Rigidbody this body simulates; null for a body-less collider.</summary>
+    public Rigidbody? Owner { get; }
+
+    /// <summary>The transform whose pose the body has.</summary>
+    public Transform Transform { get; }
+
+    public List<Collider> Colliders { get; } = new();
+
+    /// <summary>The transform's pose when body and transform last agreed.</summary>
+    public Vector3 SyncedPosition;
+
+    public Quaternion SyncedRotation;
+
+    /// <summary>The body was awake after the last step (its pose may still have changed).</summary>
+    public bool WasActive = true;
+
+    /// <summary>Moved by physics: a Rigidbody that is not kinematic.</summary>
+    public bool IsDynamic => Owner is { isKinematic: false };
+
+    public void Attach(Collider c)
+    {
+        c.Link.Host = this;
+        Colliders.Add(c);
+        c.Link.Shapes.Clear();
+        c.BuildShapes(this, c.Link.Shapes);
+        foreach (var s in c.Link.Shapes)
+        {
+            Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            World.RegisterShape(s);
+        }
+
+        if (Owner is not null) ApplyMass();
+    }
+
+    public void Detach(Collider c)
+    {
+        World.ForgetArbiters(c);
+        foreach (var s in c.Link.Shapes)
+        {
+            World.UnregisterShape(s);
+            if (s.RigidBody == Body) Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+
+        c.Link.Shapes.Clear();
+        c.Link.Host = null;
+        Colliders.Remove(c);
+        if (Owner is not null && Body.Shapes.Count > 0) ApplyMass();
+    }
+
+    public void ApplyMass()
+    {
+        if (Owner is null) return;
+        Body.SetMassInertia(Owner.mass);
+    }
+
+    public void ApplyMotionType()
+    {
+        if (Owner is null) return;
+        if (Owner.isKinematic)
+        {
+            Body.MotionType = MotionType.Kinematic;
+            Body.Velocity = default;
+            Body.AngularVelocity = default;
+        }
+        else
+        {
+            Body.MotionType = MotionType.Dynamic;
+            ApplyMass();
+            Body.SetActivationState(true);
+        }
+    }
+
+    public void ApplyDamping()
+    {
+        if (Owner is null) return;
+        Body.Damping = (PerStep(Owner.drag), PerStep(Owner.angularDrag));
+
+        // Jitter damps per step; ours is per second.
+        static float PerStep(float perSecond) => Math.Clamp(1f - 1f / (1f + perSecond * GameClock.FixedStep), 0f, 1f);
+    }
+
+    /// <summary>Carries a pose the game gave the transform into the body.</summary>
+    public void PushPose()
+    {
+        var p = Transform.position;
+        var q = Transform.rotation;
+        if (p == SyncedPosition && q == SyncedRotation) return;
+        SyncedPosition = p;
+        SyncedRotation = q;
+
+        // A body-less collider that the game moves becomes kinematic: unlike a static body it still
+        // meets sleeping bodies. A mesh collider stays static.
+        if (Owner is null && Body.MotionType == MotionType.Static && Colliders.Count > 0 && Colliders[0] is not MeshCollider)
+            Body.MotionType = MotionType.Kinematic;
+        Body.Position = p.ToJ();
+        Body.Orientation = q.ToJ();
+    }
+
+    /// <summary>Writes the simulated pose back to the transform.</summary>
+    public void PullPose()
+    {
+        bool active = Body.IsActive;
+        if (!active && !WasActive) return;
+        WasActive = active;
+        Transform.position = Body.Position.ToNumerics();
+        Transform.rotation = Body.Orientation.ToNumerics();
+        SyncedPosition = Transform.position;
+        SyncedRotation = Transform.rotation;
+    }
+
+    /// <summary>Rebuilds the shapes of colliders whose size, offset or scale changed.</summary>
+    public void RefreshShapes(List<Collider> scratch)
+    {
+        scratch.Clear();
+        foreach (var c in Colliders)
+        {
+            if (c is MeshCollider m) m.Refresh(this);
+            else if (c.ShapeOutdated(this)) scratch.Add(c);
+        }
+
+        foreach (var c in scratch)
+        {
+            Detach(c);
+            Attach(c);
+        }
+    }
+
+}

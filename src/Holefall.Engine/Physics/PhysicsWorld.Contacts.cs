@@ -1,0 +1,240 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Holefall.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly record struct ContactEvent(Collider A, Collider B, Vector3 Point);
+
+    private readonly record struct TriggerEvent(Collider Trigger, Collider Other);
+
+    // Live Jitter arbiters (one per touching shape pair) and how many join each collider pair.
+    private readonly Dictionary<(ulong, ulong), (Collider A, Collider B)> _arbiters = new();
+    private readonly Dictionary<(int, int), int> _pairs = new();
+    private readonly List<ContactEvent> _contactEvents = new();
+    private readonly List<TriggerEvent> _triggerEvents = new();
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<Behaviour> _receivers = new();
+    private readonly List<(ulong, ulong)> _keyScratch = new();
+    private Action<Arbiter> _onBegin = null!;
+    private Action<Arbiter> _onEnd = null!;
+
+    private void InitContacts()
+    {
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        Jitter.NarrowPhaseFilter = new TriggerAwareFilter();
+    }
+
+    internal void Subscribe(RigidBody body)
+    {
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+    }
+
+    private void BeginStepEvents()
+    {
+        _contactEvents.Clear();
+        _triggerEvents.Clear();
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+
+        // Raised on both bodies: the first call counts.
+        if (_arbiters.ContainsKey(key)) return;
+        var a = ColliderOfShape(key.Key1);
+        var b = ColliderOfShape(key.Key2);
+        if (a is null || b is null || a == b) return;
+        _arbiters[key] = (a, b);
+        (a.Link.LiveArbiters ??= new()).Add(key);
+        (b.Link.LiveArbiters ??= new()).Add(key);
+        var pair = PairKey(a, b);
+        _pairs.TryGetValue(pair, out int n);
+        _pairs[pair] = n + 1;
+        if (n == 0) _contactEvents.Add(new ContactEvent(a, b, ContactPoint(arbiter, ref data)));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        Forget((data.Key.Key1, data.Key.Key2));
+    }
+
+    private void Forget((ulong, ulong) key)
+    {
+        if (!_arbiters.Remove(key, out var link)) return;
+        link.A.Link.LiveArbiters?.Remove(key);
+        link.B.Link.LiveArbiters?.Remove(key);
+        var pair = PairKey(link.A, link.B);
+        if (_pairs.TryGetValue(pair, out int n) && n > 1) _pairs[pair] = n - 1;
+        else _pairs.Remove(pair);
+    }
+
+    /// <summary>Drops what is known about a collider's contacts; Jitter raises nothing when shapes or bodies go.</summary>
+    internal void ForgetArbiters(Collider c, ulong onlyShape = 0)
+    {
+        if (c.Link.LiveArbiters is not { Count: > 0 } live) return;
+        _keyScratch.Clear();
+        foreach (var k in live)
+        {
+            if (onlyShape == 0 || k.Item1 == onlyShape || k.Item2 == onlyShape) _keyScratch.Add(k);
+        }
+
+        foreach (var k in _keyScratch) Forget(k);
+        _keyScratch.Clear();
+    }
+
+    private static (int, int) PairKey(Collider a, Collider b) =>
+        a.Link.Id < b.Link.Id ? (a.Link.Id, b.Link.Id) : (b.Link.Id, a.Link.Id);
+
+    private static Vector3 ContactPoint(Arbiter arbiter, ref ContactData data)
+    {
+        var p1 = arbiter.Body1.Position;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0) return (p1 + data.Contact0.RelativePosition1).ToNumerics();
+        if ((data.UsageMask & ContactData.MaskContact1) != 0) return (p1 + data.Contact1.RelativePosition1).ToNumerics();
+        if ((data.UsageMask & ContactData.MaskContact2) != 0) return (p1 + data.Contact2.RelativePosition1).ToNumerics();
+        if ((data.UsageMask & ContactData.MaskContact3) != 0) return (p1 + data.Contact3.RelativePosition1).ToNumerics();
+        return ((p1 + arbiter.Body2.Position) * 0.5f).ToNumerics();
+    }
+
+    // ---- triggers ----
+
+    internal void ForgetTrigger(Collider c)
+    {
+        c.Link.Inside?.Clear();
+        c.Link.InsideScratch?.Clear();
+    }
+
+    /// <summary>
+    /// Tests every trigger against what overlaps it, whatever sleeps or is kinematic: Jitter's own
+    /// pair tests skip pairs where nothing is awake and dynamic, and a frozen object can still enter a
+    /// moving trigger. A pair counts only when at least one side has a body.
+    /// </summary>
+    private void UpdateTriggers()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (!t.isTrigger || t.Link.Host is not { } host || t.Link.Shapes.Count == 0)
+            {
+                if (t.Link.Inside is { Count: > 0 } stale) stale.Clear();
+                continue;
+            }
+
+            var inside = t.Link.Inside ??= new();
+            var now = t.Link.InsideScratch ??= new();
+            now.Clear();
+            var (min, max) = ShapeBounds.Of(host.Body, t.Link.Shapes);
+            var box = new JBoundingBox(min.ToJ(), max.ToJ());
+            _proxies.Clear();
+            Jitter.DynamicTree.Query(_proxies, box);
+            foreach (var proxy in _proxies)
+            {
+                if (proxy is not RigidBodyShape shape || shape is not IColliderShape owned) continue;
+                var other = owned.Collider;
+                if (other == t || other.Link.Host is not { } otherHost || otherHost == host || now.Contains(other)) continue;
+                if (host.Owner is null && otherHost.Owner is null) continue;
+                if (!Overlaps(t.Link.Shapes, host.Body, shape, otherHost.Body)) continue;
+                now.Add(other);
+                if (!inside.Contains(other)) _triggerEvents.Add(new TriggerEvent(t, other));
+            }
+
+            t.Link.Inside = now;
+            t.Link.InsideScratch = inside;
+        }
+
+        _proxies.Clear();
+    }
+
+    private static bool Overlaps(List<RigidBodyShape> shapes, RigidBody body, RigidBodyShape other, RigidBody otherBody)
+    {
+        var q1 = body.Orientation;
+        var p1 = body.Position;
+        var q2 = otherBody.Orientation;
+        var p2 = otherBody.Position;
+        foreach (var s in shapes)
+        {
+            if (NarrowPhase.Overlap(s, other, q1, q2, p1, p2)) return true;
+        }
+
+        return false;
+    }
+
+    // ---- delivery ----
+
+    /// <summary>Delivers the contacts and trigger entries of the last step, skipping objects switched off meanwhile.</summary>
+    internal void DispatchNotifications()
+    {
+        for (int i = 0; i < _contactEvents.Count; i++)
+        {
+            var e = _contactEvents[i];
+            if (!InWorld(e.A) || !InWorld(e.B)) continue;
+            SendContact(e.A, e.B, e.Point);
+            if (!InWorld(e.A) || !InWorld(e.B)) continue;
+            SendContact(e.B, e.A, e.Point);
+        }
+
+        for (int i = 0; i < _triggerEvents.Count; i++)
+        {
+            var e = _triggerEvents[i];
+            if (!InWorld(e.Trigger) || !InWorld(e.Other)) continue;
+            Send(e.Trigger.gameObject, e.Other, static (b, c) => b.CallTriggerEnter(c));
+            if (!InWorld(e.Trigger) || !InWorld(e.Other)) continue;
+            Send(e.Other.gameObject, e.Trigger, static (b, c) => b.CallTriggerEnter(c));
+        }
+
+        _contactEvents.Clear();
+        _triggerEvents.Clear();
+    }
+
+    private static bool InWorld(Collider c) => c.Link.Registered && c.IsAlive && c.gameObject.activeInHierarchy;
+
+    private void SendContact(Collider self, Collider other, Vector3 point)
+    {
+        var collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, point = point };
+        Send(self.gameObject, collision, static (b, c) => b.CallContact(c));
+        var body = self.attachedRigidbody;
+        if (body is not null && body.gameObject != self.gameObject && body.gameObject.activeInHierarchy)
+            Send(body.gameObject, collision, static (b, c) => b.CallContact(c));
+    }
+
+    private void Send<T>(GameObject target, T arg, Action<Behaviour, T> call)
+    {
+        if (!target.IsAlive || !target.activeInHierarchy) return;
+        _receivers.Clear();
+        target.GetComponents(_receivers);
+        var receivers = _receivers.ToArray();
+        foreach (var b in receivers)
+        {
+            if (!b.isActiveAndEnabled) continue;
+            try
+            {
+                call(b, arg);
+            }
+            catch (Exception e)
+            {
+                _runtime.ReportException(e, $"'{b.name}' ({b.GetType().Name})");
+            }
+        }
+    }
+
+    /// <summary>Keeps Jitter's edge filter for mesh contacts, and lets triggers pass through everything.</summary>
+    private sealed class TriggerAwareFilter : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IColliderShape a && a.Collider.isTrigger) return false;
+            if (shapeB is IColliderShape b && b.Collider.isTrigger) return false;
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

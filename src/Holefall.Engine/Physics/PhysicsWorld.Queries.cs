@@ -1,0 +1,91 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Holefall.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _queryProxies = new();
+    private readonly List<Collider> _queryResults = new();
+    private DynamicTree.RayCastFilterPre? _rayFilter;
+    private int _rayMask;
+    private int _queryStamp;
+
+    /// <summary>
+    /// Colliders, triggers included, whose shapes come within <paramref name="radius"/> of
+    /// <paramref name="center"/> on the layers of <paramref name="layerMask"/>, each once, in the order the
+    /// broad phase finds them.
+    /// </summary>
+    internal int OverlapSphere(Vector3 center, float radius, int layerMask, Collider[]? into, List<Collider>? list)
+    {
+        if (!IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
+        var c = center.ToJ();
+        var ext = new JVector(radius, radius, radius);
+        var box = new JBoundingBox(c - ext, c + ext);
+        _queryProxies.Clear();
+        Jitter.DynamicTree.Query(_queryProxies, box);
+        var sphere = SupportPrimitives.CreateSphere(Math.Max(radius, 1e-5f));
+        var identity = JQuaternion.Identity;
+        int stamp = ++_queryStamp;
+        int count = 0;
+        foreach (var proxy in _queryProxies)
+        {
+            if (proxy is not RigidBodyShape shape || shape is not IColliderShape owned) continue;
+            var col = owned.Collider;
+            if (col.Link.QueryStamp == stamp || (layerMask & (1 << col.gameObject.layer)) == 0) continue;
+            var body = shape.RigidBody;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) continue;
+            col.Link.QueryStamp = stamp;
+            if (into is not null)
+            {
+                if (count >= into.Length) break;
+                into[count] = col;
+            }
+
+            list?.Add(col);
+            count++;
+        }
+
+        _queryProxies.Clear();
+        return count;
+    }
+
+    internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask)
+    {
+        _queryResults.Clear();
+        OverlapSphere(center, radius, layerMask, null, _queryResults);
+        var result = _queryResults.ToArray();
+        _queryResults.Clear();
+        return result;
+    }
+
+    /// <summary>The nearest collider, triggers included, that a ray meets; triangles are hit from their front only.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        if (!IsFinite(origin) || !IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        float len = direction.Length();
+        if (len < 1e-12f) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayFilter ??= proxy => proxy is IColliderShape o && (_rayMask & (1 << o.Collider.gameObject.layer)) != 0;
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayFilter, null, out var proxy, out var normal, out float lambda))
+            return false;
+        var col = ((IColliderShape)proxy!).Collider;
+        hit = new RaycastHit
+        {
+            collider = col,
+            point = origin + dir * lambda,
+            normal = normal.ToNumerics(),
+            distance = lambda,
+            rigidbody = col.attachedRigidbody,
+            transform = col.transform,
+        };
+        return true;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Holefall.Engine;
+
+/// <summary>A Jitter shape that knows the collider it was made for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+/// <summary>A primitive placed in its body's frame.</summary>
+internal sealed class PlacedShape : TransformedShape, IColliderShape
+{
+    public PlacedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+        : base(inner, translation, rotation) => Collider = owner;
+
+    public Collider Collider { get; }
+}
+
+/// <summary>One triangle of a mesh collider.</summary>
+internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
+{
+    public MeshTriangleShape(MeshCollider owner, TriangleMesh mesh, int index)
+        : base(mesh, index) => Collider = owner;
+
+    public Collider Collider { get; }
+
+    /// <summary>Taken out of its body while its triangle has collapsed to no area.</summary>
+    public bool Collapsed;
+}
+
+/// <summary>What a primitive's shape was built from: its own parameters, its scale and its pose on the body.</summary>
+internal readonly record struct ShapeKey(Vector3 Center, Vector3 Params, Vector3 Scale, Vector3 RelPosition, Quaternion RelRotation)
+{
+    public static ShapeKey Of(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters)
+    {
+        var t = c.transform;
+        if (t == host.Transform) return new ShapeKey(center, parameters, t.lossyScale, Vector3.Zero, Quaternion.Identity);
+        var inv = Quaternion.Inverse(host.Transform.rotation);
+        var rel = Vector3.Transform(t.position - host.Transform.position, inv);
+        return new ShapeKey(center, parameters, t.lossyScale, rel, Quaternion.Normalize(inv * t.rotation));
+    }
+
+    public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters)
+    {
+        if (center != Center || parameters != Params) return false;
+        var t = c.transform;
+        if (t == host.Transform) return t.lossyScale == Scale && RelPosition == Vector3.Zero && RelRotation == Quaternion.Identity;
+        return this == Of(c, host, center, parameters);
+    }
+}
+
+internal static class ShapeFactory
+{
+    /// <summary>Jitter refuses empty shapes; a flat or zero-sized one is kept just above zero.</summary>
+    public static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
+
+    public static PlacedShape Place(Collider owner, RigidBodyShape inner, in ShapeKey key, Vector3 center, Quaternion turn)
+    {
+        var offset = key.RelPosition + Vector3.Transform(center * key.Scale, key.RelRotation);
+        return new PlacedShape(owner, inner, offset.ToJ(), Quaternion.Normalize(key.RelRotation * turn).ToJMatrix());
+    }
+}
+
+internal static class ShapeBounds
+{
+    public static (Vector3 Min, Vector3 Max) Of(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        var q = body.Orientation;
+        var p = body.Position;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(q, p, out var box);
+            min = Vector3.Min(min, box.Min.ToNumerics());
+            max = Vector3.Max(max, box.Max.ToNumerics());
+        }
+
+        return (min, max);
+    }
+}
