@@ -53,7 +53,8 @@ public sealed class NimbusConfig
 
     public double FetchDelay { get; set; } = 0.4;
 
-    public double ActivateDelay { get; set; } = 0.05;
+    /// <summary>Seconds until fetched values become active; 0 makes them active inside the activation call.</summary>
+    public double ActivateDelay { get; set; }
 
     /// <summary>What a fetch that reaches the server ends with.</summary>
     public FetchOutcome FetchOutcome { get; set; } = FetchOutcome.Success;

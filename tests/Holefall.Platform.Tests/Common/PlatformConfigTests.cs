@@ -1,0 +1,73 @@
+using Holefall.Engine;
+using Holefall.Platform.Common;
+using Holefall.Platform.Medley;
+using Holefall.Platform.Nimbus;
+using Holefall.Tests;
+
+namespace Holefall.Platform.Tests.Common;
+
+public sealed class PlatformConfigTests
+{
+    [Fact]
+    public void A_file_in_the_data_directory_sets_the_sdks_of_a_manual_run()
+    {
+        var dir = TestPaths.NewScratchDir("cfg");
+        File.WriteAllText(Path.Combine(dir, PlatformConfig.FileName), """
+            {
+              // comments are allowed
+              "nimbus": { "dependencyStatus": "UnavailableMissing", "fetchOutcome": "Error" },
+              "medley": { "initDelay": 0.25, "rewarded": { "cpm": 2.5, "priceAccuracy": "Floor", "failedLoads": -1 } },
+            }
+            """);
+        using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+        var c = PlatformConfig.Current;
+        Assert.Equal(DependencyStatus.UnavailableMissing, c.Nimbus.DependencyStatus);
+        Assert.Equal(FetchOutcome.Error, c.Nimbus.FetchOutcome);
+        Assert.Equal(0.25, c.Medley.InitDelay);
+        Assert.Equal(2.5, c.Medley.Rewarded.Cpm);
+        Assert.Equal(PriceAccuracy.Floor, c.Medley.Rewarded.PriceAccuracy);
+        Assert.Equal(-1, c.Medley.Rewarded.FailedLoads);
+        Assert.Equal(new MedleyConfig().Interstitial.LoadDelay, c.Medley.Interstitial.LoadDelay);
+        Assert.Equal(0, rt.Log.ErrorCount);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "{ not json", "is not valid" },
+        { """{"medley": {"rewarded": {"priceAccuracy": "Sometimes"}}}""", "is not valid" },
+        { """{"nimbus": {"fetchDelay": "soon"}}""", "is not valid" },
+        { """{"medley": {"initDelay": -3}}""", "Medley.InitDelay must be 0 or more seconds" },
+        { """{"medley": {"interstitial": {"cpm": -1}}}""", "Medley.Interstitial.Cpm must be a price of 0 or more" },
+        { """{"nimbus": {"throttleLimit": 0}}""", "Nimbus.ThrottleLimit must be at least 1" },
+        { """{"medley": {"interstitial": null}}""", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_values_are_logged_and_replaced_by_defaults(string json, string expectedLog)
+    {
+        var reports = new List<string>();
+        var c = PlatformConfigFile.Parse(json, reports.Add);
+        var d = new PlatformConfig();
+
+        Assert.Equal(d.Medley.InitDelay, c.Medley.InitDelay);
+        Assert.Equal(d.Medley.Interstitial.Cpm, c.Medley.Interstitial.Cpm);
+        Assert.Equal(d.Medley.Rewarded.PriceAccuracy, c.Medley.Rewarded.PriceAccuracy);
+        Assert.Equal(d.Nimbus.ThrottleLimit, c.Nimbus.ThrottleLimit);
+        Assert.Equal(d.Nimbus.FetchDelay, c.Nimbus.FetchDelay);
+        if (expectedLog.Length == 0) Assert.Empty(reports);
+        else Assert.Contains(reports, r => r.Contains(expectedLog, StringComparison.Ordinal) && r.Contains(PlatformConfig.FileName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_runtime_starts_with_its_own_configuration()
+    {
+        using (var run = new SdkRun(configure: c => c.Medley.InitDelay = 9))
+        {
+            Assert.Equal(9, PlatformConfig.Current.Medley.InitDelay);
+        }
+
+        using var fresh = new Runtime();
+        Assert.Equal(new MedleyConfig().InitDelay, PlatformConfig.Current.Medley.InitDelay);
+    }
+}
