@@ -4,7 +4,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("holefall: the desktop host is being built");
-        return 0;
+        var parsed = HostCommandLine.Parse(args);
+        Console.Out.Write(parsed.Output);
+        Console.Error.Write(parsed.Errors);
+        if (!parsed.ShouldRun) return parsed.ExitCode;
+
+        var host = new GameHost(parsed.Options!);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // Finish the frame and quit properly, so the store is written.
+            e.Cancel = true;
+            host.Interrupt();
+        };
+        return host.Run();
     }
 }

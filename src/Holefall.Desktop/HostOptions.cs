@@ -1,0 +1,126 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Holefall.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public const int LastLevel = 59;
+
+    public string DataDirectory { get; init; } = DataDirectories.Default();
+
+    /// <summary>Level scene to start in instead of the boot scene.</summary>
+    public int? Level { get; init; }
+
+    public int Seed { get; init; } = 12345;
+
+    public bool Deterministic { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Exit after this many frames; null runs until closed.</summary>
+    public long? Frames { get; init; }
+
+    public string? InputScript { get; init; }
+
+    public string? ReportFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Content folder; null finds the one beside the executable.</summary>
+    public string? ContentDirectory { get; init; }
+
+    public string? Endpoint { get; init; }
+
+    /// <summary>The scene the run starts in.</summary>
+    public string FirstScene => Level is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "boot";
+}
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
+public sealed record ParsedCommandLine(HostOptions? Options, int ExitCode, string Output, string Errors)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>Reads the command line.</summary>
+public static class HostCommandLine
+{
+    /// <summary>Exit code for a command line or script that cannot be used.</summary>
+    public const int UsageError = 2;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and records (default: the user's data folder)", HelpName = "DIR" };
+        var level = new Option<int?>("--level")
+        {
+            Description = $"Start directly in level N (0-{HostOptions.LastLevel}) instead of the boot screen",
+            HelpName = "N",
+            CustomParser = ParseLevel,
+        };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
+        var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeats exactly across runs (slower)" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
+        var frames = new Option<long?>("--frames") { Description = "Exit after N frames", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames must be 0 or more");
+        });
+        var input = new Option<string>("--input") { Description = "Scripted fingers, keys and button presses", HelpName = "FILE" };
+        var report = new Option<string>("--report") { Description = "Write a JSON summary of the run at exit", HelpName = "FILE" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before exit", HelpName = "FILE" };
+        var content = new Option<string>("--content") { Description = "The game's content folder (default: the one beside the program)", HelpName = "DIR" };
+        var endpoint = new Option<string>("--endpoint") { Description = "URL that analytics batches are posted to", HelpName = "URL" };
+
+        var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
+        {
+            dataDir, level, seed, deterministic, headless, frames, input, report, screenshot, content, endpoint,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var text = string.Join(Environment.NewLine, result.Errors.Select(e => "holefall: " + e.Message));
+            return new ParsedCommandLine(null, UsageError, "", text + Environment.NewLine + "Try 'holefall --help'." + Environment.NewLine);
+        }
+
+        if (result.Action is not null)
+        {
+            // --help and --version print through the library.
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+            return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
+        }
+
+        var options = new HostOptions
+        {
+            DataDirectory = NonEmpty(result.GetValue(dataDir)) ?? DataDirectories.Default(),
+            Level = result.GetValue(level),
+            Seed = result.GetValue(seed),
+            Deterministic = result.GetValue(deterministic),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            InputScript = NonEmpty(result.GetValue(input)),
+            ReportFile = NonEmpty(result.GetValue(report)),
+            ScreenshotFile = NonEmpty(result.GetValue(screenshot)),
+            ContentDirectory = NonEmpty(result.GetValue(content)),
+            Endpoint = NonEmpty(result.GetValue(endpoint)),
+        };
+        return new ParsedCommandLine(options, 0, "", "");
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static int? ParseLevel(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n > HostOptions.LastLevel)
+        {
+            r.AddError($"--level must be a level number from 0 to {HostOptions.LastLevel} (got '{text}')");
+            return null;
+        }
+
+        return n;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Holefall.Engine;
+
+namespace Holefall.Desktop;
+
+/// <summary>
+/// Runs the game: makes the runtime, loads the first scene, and ticks input → update → draw →
+/// end of frame until the window closes, the game quits or the frame budget is spent.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly HostOptions _options;
+    private readonly TextWriter _out;
+    private readonly TextWriter _err;
+    private volatile bool _interrupted;
+
+    public GameHost(HostOptions options, TextWriter? output = null, TextWriter? errors = null)
+    {
+        _options = options;
+        _out = output ?? Console.Out;
+        _err = errors ?? Console.Error;
+    }
+
+    /// <summary>Asks the loop to stop after the current frame (Ctrl-C).</summary>
+    public void Interrupt() => _interrupted = true;
+
+    public int Run()
+    {
+        IReadOnlyList<ScriptEvent>? script = null;
+        if (_options.InputScript is { } scriptPath)
+        {
+            try
+            {
+                script = InputScript.Load(scriptPath);
+            }
+            catch (ScriptException e)
+            {
+                _err.WriteLine("holefall: " + e.Message);
+                return HostCommandLine.UsageError;
+            }
+        }
+
+        string? content = _options.ContentDirectory ?? ContentLocator.Find(AppContext.BaseDirectory);
+        if (content is null || !Directory.Exists(content))
+        {
+            _err.WriteLine(content is null
+                ? "holefall: the game's content folder was not found beside the program; pass --content DIR"
+                : $"holefall: content folder {content} does not exist");
+            return _options.ContentDirectory is null ? 1 : HostCommandLine.UsageError;
+        }
+
+        if (!_options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            _err.WriteLine(noDisplay);
+            return 1;
+        }
+
+        if (_options.Headless && _options.ScreenshotFile is not null)
+            _err.WriteLine("holefall: --screenshot needs a window; no picture is written with --headless");
+
+        bool dataOk = DataDirectories.TryPrepare(_options.DataDirectory, out var dataProblem);
+        using var rt = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = Path.GetFullPath(content),
+            DataDirectory = dataOk ? _options.DataDirectory : null,
+            Seed = _options.Seed,
+            DeterministicPhysics = _options.Deterministic,
+            AppIdentifier = "com.holefall.game",
+            AppVersion = AppVersion(),
+        });
+        foreach (var line in rt.Log.Lines) Print(line);
+        rt.Log.Sink = Print;
+        if (!dataOk) rt.Log.Write(LogLevel.Error, $"Data directory {_options.DataDirectory} cannot be written ({dataProblem}); progress is kept in memory for this run only");
+
+        RegisterGame();
+        if (_options.Endpoint is { } url) rt.SetService(new EndpointSetting(url));
+        rt.SetService<IVibrationService>(new DesktopVibration(rt.Log));
+
+        IHostScreen screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt);
+        RaylibAudio? audio = null;
+        try
+        {
+            if (!_options.Headless)
+            {
+                audio = new RaylibAudio(rt.Log);
+                rt.SetService<IAudioService>(audio);
+            }
+
+            rt.Screen.Width = screen.Width;
+            rt.Screen.Height = screen.Height;
+            if (!rt.LoadSceneNow(_options.FirstScene))
+            {
+                _err.WriteLine($"holefall: cannot start in scene '{_options.FirstScene}'");
+                return 1;
+            }
+
+            Loop(rt, screen, script is null ? null : new ScriptPlayer(script), audio);
+            return 0;
+        }
+        finally
+        {
+            rt.Quit();
+            audio?.Dispose();
+            screen.Dispose();
+        }
+    }
+
+    private void Loop(Runtime rt, IHostScreen screen, ScriptPlayer? script, RaylibAudio? audio)
+    {
+        var frameTimes = new FrameTimes();
+        var workTimes = new FrameTimes();
+        var router = new InputRouter();
+        var frame = new InputFrame();
+        bool scriptPaused = false;
+        long? limit = _options.Frames;
+        long previousStart = 0;
+
+        while (limit is not { } n || rt.Clock.FrameCount < n)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (previousStart != 0) frameTimes.Add(Stopwatch.GetElapsedTime(previousStart, start).TotalMilliseconds);
+            previousStart = start;
+
+            bool closing = screen.CloseRequested || _interrupted;
+            rt.Screen.Width = Math.Max(1, screen.Width);
+            rt.Screen.Height = Math.Max(1, screen.Height);
+            float dt = screen.NextDelta();
+
+            frame.Clear();
+            if (script is not null)
+                script.Fill(frame, rt.Clock.RealTime + dt, ButtonCentre, Canvas.ToScreen, msg => rt.Log.Write(LogLevel.Error, msg));
+            else
+                screen.ReadInput(frame);
+            if (frame.Pause is { } p) scriptPaused = p;
+            rt.Pause(scriptPaused || screen.WantsPause);
+
+            router.Apply(rt, frame, dt);
+            rt.Update(dt);
+            audio?.Update();
+
+            bool last = closing || rt.QuitRequested || (limit is { } m && rt.Clock.FrameCount >= m);
+            long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null);
+            long endStart = Stopwatch.GetTimestamp();
+            rt.EndFrame();
+            workTimes.Add(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds + Stopwatch.GetElapsedTime(endStart).TotalMilliseconds);
+            if (last) break;
+        }
+
+        if (previousStart != 0) frameTimes.Add(Stopwatch.GetElapsedTime(previousStart).TotalMilliseconds);
+        if (_options.ReportFile is { } path)
+        {
+            try
+            {
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                rt.Log.Write(LogLevel.Error, $"Report: could not write {path}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Canvas point of the centre of the active button on the named object.</summary>
+    private static Vector2? ButtonCentre(string name)
+    {
+        var go = GameObject.Find(name);
+        var button = go?.GetComponent<Button>();
+        if (button is null || !button.isActiveAndEnabled) return null;
+        var rect = button.GetComponent<UIRect>();
+        return rect?.GetCanvasRect().Center;
+    }
+
+    private static void RegisterGame()
+    {
+        ComponentTypes.Register(typeof(Utility.Singleton<>).Assembly);
+        ComponentTypes.Register(typeof(Holefall.Platform.Env.BuildEnv).Assembly);
+    }
+
+    private static string AppVersion()
+    {
+        var asm = typeof(GameHost).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private void Print(LogLine line)
+    {
+        if (line.Level == LogLevel.Error) _err.WriteLine("[error] " + line.Text);
+        else _out.WriteLine(line.Text);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Holefall.Desktop;
+
+/// <summary>
+/// The one shader for 3D objects: a directional light plus ambient, drawn instanced. Each
+/// instance's colour rides in the unused bottom row of its model matrix (raylib has no
+/// per-instance colour), and its w says whether the object ignores the light.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        // An explicit slot: left to the linker it lands on the vertex colour and corrupts later draws.
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 base = fragColor.rgb;
+            if (fragColor.a > 0.5) { finalColor = vec4(base, 1.0); return; }
+            vec3 n = normalize(fragNormal);
+            float direct = max(dot(n, -lightDir), 0.0);
+            // Faces that look up get a little more of the sky: softer than flat ambient.
+            float sky = 0.85 + 0.3 * (0.5 + 0.5 * n.y);
+            vec3 light = ambient * sky + lightColor * direct;
+            finalColor = vec4(base * light, 1.0);
+        }
+        """;
+
+    private readonly int _lightDir, _lightColor, _ambient;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Packs a colour and the unlit flag into a raylib model matrix.</summary>
+    public static Matrix4x4 Pack(Matrix4x4 raylibModel, Holefall.Engine.Color color, bool unlit)
+    {
+        raylibModel.M41 = color.r;
+        raylibModel.M42 = color.g;
+        raylibModel.M43 = color.b;
+        raylibModel.M44 = unlit ? 1f : 0f;
+        return raylibModel;
+    }
+
+    public void Dispose()
+    {
+        // The material's maps belong to raylib's default material; only the shader is ours.
+        Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using EngineColor = Holefall.Engine.Color;
+
+namespace Holefall.Desktop;
+
+/// <summary>A text broken into lines that fit a width, each line a row of coloured pieces.</summary>
+internal sealed class TextLayout
+{
+    public readonly record struct Piece(string Text, EngineColor? Color, float Width);
+
+    public sealed class Line
+    {
+        public List<Piece> Pieces { get; } = new();
+
+        public float Width { get; set; }
+    }
+
+    public List<Line> Lines { get; } = new();
+
+    // What the layout was made for; a change in any of these lays the text out again.
+    public string Source = "";
+    public float PixelSize;
+    public float MaxWidth;
+    public bool Rich;
+
+    /// <summary>Lays out runs, breaking at spaces to stay within <paramref name="maxWidth"/> (0: no limit) and at newlines.</summary>
+    public static TextLayout Build(IReadOnlyList<TextRun> runs, float maxWidth, float spacing, Func<string, float> measure)
+    {
+        var layout = new TextLayout();
+        var line = new Line();
+        layout.Lines.Add(line);
+
+        void Add(string text, EngineColor? color)
+        {
+            float w = measure(text);
+            if (line.Pieces.Count > 0) line.Width += spacing;
+            line.Pieces.Add(new Piece(text, color, w));
+            line.Width += w;
+        }
+
+        foreach (var run in runs)
+        {
+            var paragraphs = run.Text.Replace("\r\n", "\n").Split('\n');
+            for (int p = 0; p < paragraphs.Length; p++)
+            {
+                if (p > 0)
+                {
+                    line = new Line();
+                    layout.Lines.Add(line);
+                }
+
+                foreach (var word in Words(paragraphs[p]))
+                {
+                    if (maxWidth > 0 && line.Pieces.Count > 0 && line.Width + spacing + measure(word.TrimEnd()) > maxWidth)
+                    {
+                        line = new Line();
+                        layout.Lines.Add(line);
+                        var trimmed = word.TrimStart();
+                        if (trimmed.Length > 0) Add(trimmed, run.Color);
+                        continue;
+                    }
+
+                    Add(word, run.Color);
+                }
+            }
+        }
+
+        return layout;
+    }
+
+    /// <summary>Words with the spaces that follow them, so joining them gives the text back.</summary>
+    private static IEnumerable<string> Words(string text)
+    {
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != ' ') continue;
+            int end = i;
+            while (end + 1 < text.Length && text[end + 1] == ' ') end++;
+            yield return text[start..(end + 1)];
+            start = end + 1;
+            i = end;
+        }
+
+        if (start < text.Length) yield return text[start..];
+    }
+
+    /// <summary>Top-left of each line for a block aligned in a box (screen pixels, y down).</summary>
+    public IEnumerable<(Line Line, Vector2 TopLeft)> Place(Holefall.Engine.TextAnchor alignment, Raylib_cs.Rectangle box, float lineHeight)
+    {
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float blockHeight = Lines.Count * lineHeight;
+        float top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - blockHeight) / 2),
+            _ => box.Y + box.Height - blockHeight,
+        };
+        for (int i = 0; i < Lines.Count; i++)
+        {
+            var l = Lines[i];
+            float left = col switch
+            {
+                0 => box.X,
+                1 => box.X + ((box.Width - l.Width) / 2),
+                _ => box.X + box.Width - l.Width,
+            };
+            yield return (l, new Vector2(left, top + (i * lineHeight)));
+        }
+    }
+}
