@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Holefall.Engine;
+using Holefall.Platform.Common;
 using Holefall.Platform.Env;
 using Holefall.Tests;
 
@@ -11,7 +12,18 @@ internal static class ServiceKit
     /// <summary>A fixed moment, so records carry a known "edt".</summary>
     public static readonly DateTime Noon = new(2024, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public static Runtime NewRuntime(string? dataDirectory = null, string env = "")
+    /// <summary>A delay that never ends within a test.</summary>
+    public const double Never = 1e9;
+
+    /// <summary>SDK stand-ins that never finish anything unless a test says so.</summary>
+    public static PlatformConfig QuietSdks() => new()
+    {
+        Nimbus = new NimbusConfig { DependencyCheckDelay = Never, TokenDelay = Never, InboxPollInterval = 0 },
+        Corvid = new CorvidConfig { InitDelay = Never },
+        Medley = new MedleyConfig { InitDelay = Never, ConsentDialogDelay = Never },
+    };
+
+    public static Runtime NewRuntime(string? dataDirectory = null, string env = "", PlatformConfig? sdks = null)
     {
         var rt = new Runtime(new RuntimeOptions
         {
@@ -21,6 +33,7 @@ internal static class ServiceKit
         });
         rt.Clock.UtcClock = () => Noon;
         BuildEnv.Use(EnvFile.Parse(env));
+        PlatformConfig.Use(sdks ?? QuietSdks());
         return rt;
     }
 
@@ -47,6 +60,9 @@ internal static class ServiceKit
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>Moves the runtime's UTC clock.</summary>
+    public static void SetUtc(this Runtime rt, DateTime utc) => rt.Clock.UtcClock = () => utc;
 
     public static int Count(this LogBook log, string text) => log.Texts.Count(t => t == text);
 }
