@@ -36,12 +36,7 @@ public sealed class MeshCollider : Collider
 
     internal override bool ShapeOutdated(PhysicsBody host) => State.Dirty || transform.lossyScale != State.Scale;
 
-    /// <summary>Brings the shape up to date with the mesh: edits it in place when only vertices moved.</summary>
-    internal void Refresh(PhysicsBody host)
-    {
-        if (!ShapeOutdated(host)) return;
-        if (State.TryEditInPlace(this, _mesh, host)) return;
-        host.Detach(this);
-        host.Attach(this);
-    }
+    /// <summary>Brings the shape up to date when only vertices moved; false when it must be rebuilt.</summary>
+    internal bool TryRefreshInPlace() =>
+        !ShapeOutdated(Link.Host!) || State.TryEditInPlace(this, _mesh, Link.Host!);
 }

@@ -28,6 +28,8 @@ internal sealed partial class MeshShapeState
     private int[] _adjStart = [];
     private int[] _adjList = [];
     private bool _canEdit;
+    private bool[] _shared = [];
+    private float _normalSign = 1f;
 
     public void Build(MeshCollider owner, Mesh? mesh, List<RigidBodyShape> into)
     {
@@ -115,7 +117,22 @@ internal sealed partial class MeshShapeState
             }
         }
 
-        for (int i = 0; i < uniqueOf.Length; i++) _toJitter[i] = uniqueToJitter[uniqueOf[i]];
+        _shared = new bool[jverts.Length];
+        var seen = new int[jverts.Length];
+        Array.Fill(seen, -1);
+        for (int i = 0; i < uniqueOf.Length; i++)
+        {
+            int j = uniqueToJitter[uniqueOf[i]];
+            _toJitter[i] = j;
+            if (j < 0) continue;
+            if (seen[j] >= 0) _shared[j] = true;
+            seen[j] = i;
+        }
+
+        // Our normals must match the ones Jitter computed: same winding, same side.
+        var t0 = indices[0];
+        var n0 = (jverts[t0.IndexB] - jverts[t0.IndexA]) % (jverts[t0.IndexC] - jverts[t0.IndexA]);
+        _normalSign = JVector.Dot(n0, t0.Normal) < 0 ? -1f : 1f;
 
         // Which triangles use each Jitter vertex, to refresh only those a move touches.
         var counts = new int[jverts.Length + 1];

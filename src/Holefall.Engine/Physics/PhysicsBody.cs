@@ -148,14 +148,14 @@ internal sealed class PhysicsBody
         SyncedRotation = Transform.rotation;
     }
 
-    /// <summary>Rebuilds the shapes of colliders whose size, offset or scale changed.</summary>
+    /// <summary>Rebuilds the shapes of colliders whose size, offset, scale or mesh changed.</summary>
     public void RefreshShapes(List<Collider> scratch)
     {
         scratch.Clear();
-        foreach (var c in Colliders)
+        for (int i = 0; i < Colliders.Count; i++)
         {
-            if (c is MeshCollider m) m.Refresh(this);
-            else if (c.ShapeOutdated(this)) scratch.Add(c);
+            var c = Colliders[i];
+            if (c is MeshCollider m ? !m.TryRefreshInPlace() : c.ShapeOutdated(this)) scratch.Add(c);
         }
 
         foreach (var c in scratch)
@@ -164,5 +164,4 @@ internal sealed class PhysicsBody
             Attach(c);
         }
     }
-
 }

@@ -138,6 +138,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void UnregisterShape(RigidBodyShape s) => _shapes.Remove(s.ShapeId);
 
+    internal RigidBodyShape? ShapeById(ulong shapeId) => _shapes.GetValueOrDefault(shapeId);
+
     internal Collider? ColliderOfShape(ulong shapeId) =>
         _shapes.TryGetValue(shapeId, out var s) && s is IColliderShape o ? o.Collider : null;
 

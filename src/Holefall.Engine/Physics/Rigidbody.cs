@@ -26,7 +26,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             if (!float.IsFinite(value) || value <= 0)
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"mass of '{NameOrType()}' must be > 0");
+                throw new ArgumentOutOfRangeException(null, $"mass of '{NameOrType()}' must be > 0");
             _mass = value;
             Link.Host?.ApplyMass();
         }

@@ -39,18 +39,21 @@ internal readonly record struct ShapeKey(Vector3 Center, Vector3 Params, Vector3
     {
         var t = c.transform;
         if (t == host.Transform) return new ShapeKey(center, parameters, t.lossyScale, Vector3.Zero, Quaternion.Identity);
-        var inv = Quaternion.Inverse(host.Transform.rotation);
-        var rel = Vector3.Transform(t.position - host.Transform.position, inv);
-        return new ShapeKey(center, parameters, t.lossyScale, rel, Quaternion.Normalize(inv * t.rotation));
+
+        // From local values only, so that the body's own motion never makes the shape look outdated.
+        var pos = Vector3.Zero;
+        var rot = Quaternion.Identity;
+        for (var p = t; p is not null && p != host.Transform; p = p.parent)
+        {
+            pos = Vector3.Transform(pos * p.localScale, p.localRotation) + p.localPosition;
+            rot = p.localRotation * rot;
+        }
+
+        return new ShapeKey(center, parameters, t.lossyScale, pos * host.Transform.lossyScale, rot);
     }
 
-    public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters)
-    {
-        if (center != Center || parameters != Params) return false;
-        var t = c.transform;
-        if (t == host.Transform) return t.lossyScale == Scale && RelPosition == Vector3.Zero && RelRotation == Quaternion.Identity;
-        return this == Of(c, host, center, parameters);
-    }
+    public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters) =>
+        center == Center && parameters == Params && this == Of(c, host, center, parameters);
 }
 
 internal static class ShapeFactory

@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Holefall.Engine.Tests;
+
+public sealed class NotificationTests : PhysicsTestWorld
+{
+    [Fact]
+    public void A_trigger_reports_each_entry_once_to_both_sides_and_does_not_push()
+    {
+        Floor();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 2, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(3, 1, 3);
+        trigger.isTrigger = true;
+        var zoneEars = zone.AddComponent<Listener>();
+        var crate = Crate(new Vector3(0, 4, 0));
+        var crateEars = crate.AddComponent<Listener>();
+
+        Seconds(3);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f); // fell through the trigger
+        Assert.Equal([crate.GetComponent<BoxCollider>()!], zoneEars.Triggers);
+        Assert.Equal([trigger], crateEars.Triggers);
+
+        // Leaving and coming back is a new entry.
+        crate.transform.position = new Vector3(0, 2, 0);
+        crate.GetComponent<Rigidbody>()!.useGravity = false;
+        crate.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+        Seconds(0.2f);
+        Assert.Equal(2, zoneEars.Triggers.Count);
+    }
+
+    [Fact]
+    public void A_frozen_body_entering_a_moving_body_less_trigger_is_reported()
+    {
+        Floor();
+        var frozen = Crate(new Vector3(3, 0.5f, 0), kinematic: true);
+        var ears = frozen.AddComponent<Listener>();
+        var hole = new GameObject("hole");
+        var release = new GameObject("release");
+        release.transform.SetParent(hole.transform);
+        var t = release.AddComponent<BoxCollider>();
+        t.isTrigger = true;
+        Seconds(1);
+        for (int i = 0; i < 30; i++)
+        {
+            hole.transform.position = new Vector3(0.1f * i, 0.5f, 0);
+            Steps(1);
+        }
+
+        Assert.Equal([t], ears.Triggers);
+    }
+
+    [Fact]
+    public void A_contact_reaches_both_sides_once_per_touching_pair()
+    {
+        var ground = new RingGround(new Vector3(0, 0, -7)).Spawn();
+        var groundEars = ground.AddComponent<Listener>();
+        var crate = Crate(new Vector3(3, 1.5f, 3));
+        var crateEars = crate.AddComponent<Listener>();
+
+        Seconds(3);
+        var c = Assert.Single(crateEars.Contacts);
+        Assert.Same(ground.GetComponent<MeshCollider>(), c.collider);
+        Assert.Null(c.rigidbody);
+        Assert.InRange(c.point.Y, -0.15f, 0.15f);
+        var g = Assert.Single(groundEars.Contacts);
+        Assert.Same(crate.GetComponent<Rigidbody>(), g.rigidbody);
+
+        // A bounce off and back is a new begin.
+        crate.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 5, 0);
+        Seconds(2);
+        Assert.Equal(2, crateEars.Contacts.Count);
+    }
+
+    [Fact]
+    public void A_child_collider_without_a_body_reports_to_its_own_object_and_the_body_object()
+    {
+        Floor();
+        var root = new GameObject("cart");
+        root.transform.position = new Vector3(0, 3, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        var rootEars = root.AddComponent<Listener>();
+        var wheel = new GameObject("wheel");
+        wheel.transform.SetParent(root.transform);
+        wheel.transform.localPosition = new Vector3(0, -0.5f, 0);
+        var col = wheel.AddComponent<SphereCollider>();
+        var wheelEars = wheel.AddComponent<Listener>();
+
+        Assert.Same(rb, col.attachedRigidbody);
+        Seconds(3);
+        Assert.Single(wheelEars.Contacts);
+        Assert.Single(rootEars.Contacts);
+        Assert.InRange(root.transform.position.Y, 0.97f, 1.01f); // the sphere half a unit under the body holds it up
+    }
+
+    [Fact]
+    public void A_moved_body_less_collider_meets_a_sleeping_body()
+    {
+        Floor();
+        var resting = Crate(new Vector3(3, 0.5f, 0));
+        Seconds(2);
+        Assert.True(resting.GetComponent<Rigidbody>()!.IsSleeping());
+
+        var hole = new GameObject("hole");
+        hole.transform.position = new Vector3(0, 0.5f, 0);
+        var counter = new GameObject("counter");
+        counter.transform.SetParent(hole.transform, false);
+        counter.AddComponent<BoxCollider>();
+        var ears = counter.AddComponent<Listener>();
+        for (int i = 0; i < 30 && ears.Contacts.Count == 0; i++)
+        {
+            hole.transform.position += new Vector3(0.1f, 0, 0);
+            Steps(1);
+        }
+
+        var c = Assert.Single(ears.Contacts);
+        Assert.Same(resting, c.gameObject);
+    }
+
+    [Fact]
+    public void A_switched_off_object_stops_colliding_at_once_and_gets_nothing_more()
+    {
+        Floor();
+        var lower = Crate(new Vector3(0, 0.5f, 0), "lower");
+        var upper = Crate(new Vector3(0, 1.5f, 0), "upper");
+        Seconds(2);
+        Assert.InRange(upper.transform.position.Y, 1.4f, 1.55f);
+
+        lower.SetActive(false);
+        Assert.DoesNotContain(lower.GetComponent<BoxCollider>(), Physics.OverlapSphere(new Vector3(0, 0.5f, 0), 0.1f));
+        Seconds(1);
+        Assert.InRange(upper.transform.position.Y, 0.45f, 0.55f);
+    }
+}
