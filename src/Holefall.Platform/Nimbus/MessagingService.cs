@@ -135,15 +135,15 @@ internal sealed class MessagingService
         string error;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > _cfg.InboxMaxBytes)
+            var text = ReadBounded(path, _cfg.InboxMaxBytes, out long length);
+            if (text is null)
             {
                 message = null;
-                error = $"larger than {_cfg.InboxMaxBytes} bytes ({info.Length})";
+                error = $"larger than {_cfg.InboxMaxBytes} bytes ({length})";
             }
             else
             {
-                message = InboxReader.Parse(File.ReadAllText(path), name, out error);
+                message = InboxReader.Parse(text, name, out error);
             }
         }
         catch (FileNotFoundException)
@@ -163,6 +163,25 @@ internal sealed class MessagingService
         }
 
         _rt.MainThread.Post(() => Deliver(message));
+    }
+
+    // Reads at most max bytes, so a file that grows while it is read cannot blow the limit.
+    private static string? ReadBounded(string path, long max, out long length)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        length = stream.Length;
+        if (length > max) return null;
+        var buffer = new byte[max + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > max)
+        {
+            length = total;
+            return null;
+        }
+
+        int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0; // editors on some systems write a byte-order mark
+        return System.Text.Encoding.UTF8.GetString(buffer, start, total - start);
     }
 
     private bool MoveTo(string path, string folder)
