@@ -153,7 +153,7 @@ public sealed class GameHost
         {
             try
             {
-                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes));
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -161,6 +161,9 @@ public sealed class GameHost
             }
         }
     }
+
+    private static IEnumerable<(string, int, int)>? LevelCounts() =>
+        Holefall.Game.Gameplay.LevelStats.Current?.Counts.Select(kv => (kv.Key, kv.Value.active, kv.Value.below));
 
     /// <summary>Canvas point of the centre of the active button on the named object.</summary>
     private static Vector2? ButtonCentre(string name)

@@ -31,6 +31,9 @@ internal sealed class MeshCache : IDisposable
         public int TopologyVersion;
         public int VertexCount;
         public long LastUsed;
+
+        /// <summary>Local bounds of the vertices, for shadows.</summary>
+        public Vector3 Min, Max;
     }
 
     /// <summary>The GPU mesh for an engine mesh, uploaded or refreshed as needed; null when it cannot be drawn.</summary>
@@ -98,7 +101,8 @@ internal sealed class MeshCache : IDisposable
         var indices = m.IndicesAs<ushort>();
         for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref m, true);
-        return new Entry { Mesh = m, Version = mesh.Version, TopologyVersion = mesh.TopologyVersion, VertexCount = mesh.vertexCount };
+        var (min, max) = mesh.GetBounds();
+        return new Entry { Mesh = m, Version = mesh.Version, TopologyVersion = mesh.TopologyVersion, VertexCount = mesh.vertexCount, Min = min, Max = max };
     }
 
     private static void Refresh(Entry e, Holefall.Engine.Mesh mesh)
@@ -108,6 +112,7 @@ internal sealed class MeshCache : IDisposable
         Raylib.UpdateMeshBuffer(e.Mesh, 1, (ReadOnlySpan<Vector2>)e.Mesh.TexCoordsAs<Vector2>(), 0);
         Raylib.UpdateMeshBuffer(e.Mesh, 2, (ReadOnlySpan<Vector3>)e.Mesh.NormalsAs<Vector3>(), 0);
         e.Version = mesh.Version;
+        (e.Min, e.Max) = mesh.GetBounds();
     }
 
     private static void Fill(ref RMesh m, Holefall.Engine.Mesh mesh)

@@ -17,12 +17,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly Dictionary<MeshCache.Entry, Batch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _order = new();
+    private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
+    private readonly Texture2D _shadowTexture;
 
     public SceneRenderer(LogBook log)
     {
         _meshes = new MeshCache(log);
         if (!_shader.IsValid) log.Write(LogLevel.Error, "Renderer: the lit shader did not compile; objects are not drawn");
+        _shadowTexture = ShadowTexture();
     }
+
+    /// <summary>Height of the ground that blob shadows lie on.</summary>
+    public const float GroundY = 0f;
 
     private sealed class Batch
     {
@@ -65,6 +71,7 @@ internal sealed class SceneRenderer : IDisposable
             if (b.Count > 0) Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
         }
 
+        DrawShadows();
         Raylib.EndMode3D();
     }
 
@@ -87,6 +94,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Collect(long frame)
     {
         foreach (var b in _order) b.Count = 0;
+        _shadows.Clear();
         foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
         {
             if (!r.enabled) continue;
@@ -101,8 +109,9 @@ internal sealed class SceneRenderer : IDisposable
                 _order.Add(batch);
             }
 
-            var model = RaylibConvert.ToRaylib(r.transform.localToWorldMatrix);
-            batch.Add(LitShader.Pack(model, r.material.color, r.material.unlit));
+            var world = r.transform.localToWorldMatrix;
+            batch.Add(LitShader.Pack(RaylibConvert.ToRaylib(world), r.material.color, r.material.unlit));
+            if (r.castShadows && !r.material.unlit) AddShadow(entry, world, r.transform.lossyScale);
         }
 
         // Batches of meshes the cache let go are dropped with them.
@@ -117,8 +126,62 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A soft blob under a loose object, fading as it rises; none for flat or huge things (the ground).</summary>
+    private void AddShadow(MeshCache.Entry mesh, in Matrix4x4 world, Vector3 scale)
+    {
+        var size = (mesh.Max - mesh.Min) * Vector3.Abs(scale);
+        float footprint = Math.Max(size.X, size.Z);
+        if (footprint > 6f || size.Y < 0.1f * footprint) return;
+        var centre = Vector3.Transform((mesh.Min + mesh.Max) / 2, world);
+        float bottom = centre.Y - (size.Y / 2);
+        // Gone into the hole: no shadow on the ground above it.
+        if (bottom < GroundY - 0.05f) return;
+        float alpha = 0.5f * Math.Clamp(1f - ((bottom - GroundY) / 5f), 0.25f, 1f);
+        _shadows.Add((new Vector3(centre.X, GroundY + 0.015f, centre.Z), footprint * 0.85f, alpha));
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // Tested against depth but not written, so the blobs never fight the ground or each other.
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_shadowTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (c, r, a) in _shadows)
+        {
+            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255));
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(c.X - r, c.Y, c.Z - r);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex3f(c.X - r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex3f(c.X + r, c.Y, c.Z + r);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex3f(c.X + r, c.Y, c.Z - r);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static unsafe Texture2D ShadowTexture()
+    {
+        var px = PictureArt.Render("shadow", 64)!;
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
     public void Dispose()
     {
+        Raylib.UnloadTexture(_shadowTexture);
         _meshes.Dispose();
         _shader.Dispose();
     }

@@ -13,8 +13,9 @@ public static class RunReport
 
     /// <param name="frameTimes">Real time from one frame to the next, waiting included.</param>
     /// <param name="workTimes">Time the frame spent working (update, drawing, end of frame), without the wait for the next one.</param>
-    /// <param name="below">Per tag, how many objects went below the ground; null when the level does not count them.</param>
-    public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IReadOnlyDictionary<string, int>? below = null)
+    /// <param name="levelCounts">The level's own count per tag of loose objects active and gone below the ground;
+    /// null when the level keeps none, and then active objects are counted per tag with none below.</param>
+    public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null)
     {
         var store = new JsonObject();
         foreach (var (key, value) in rt.Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -47,7 +48,7 @@ public static class RunReport
                 ["error"] = rt.Log.ErrorCount,
                 ["last"] = last,
             },
-            ["objects"] = Objects(below),
+            ["objects"] = Objects(levelCounts),
         };
     }
 
@@ -69,25 +70,24 @@ public static class RunReport
         };
     }
 
-    private static JsonObject Objects(IReadOnlyDictionary<string, int>? below)
+    private static JsonObject Objects(IEnumerable<(string Tag, int Active, int Below)>? levelCounts)
     {
-        var active = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var result = new JsonObject();
+        if (levelCounts is not null)
+        {
+            foreach (var (tag, active, below) in levelCounts) result[tag] = new JsonObject { ["active"] = active, ["below"] = below };
+            return result;
+        }
+
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         // Every active object has exactly one transform, so this counts objects.
         foreach (var t in GameObject.FindObjectsOfType<Transform>())
         {
             var tag = t.gameObject.tag;
-            if (tag == GameObject.Untagged) continue;
-            active[tag] = active.GetValueOrDefault(tag) + 1;
+            if (tag != GameObject.Untagged) counts[tag] = counts.GetValueOrDefault(tag) + 1;
         }
 
-        if (below is not null)
-        {
-            foreach (var tag in below.Keys) active.TryAdd(tag, 0);
-        }
-
-        var result = new JsonObject();
-        foreach (var (tag, count) in active)
-            result[tag] = new JsonObject { ["active"] = count, ["below"] = below?.GetValueOrDefault(tag) ?? 0 };
+        foreach (var (tag, count) in counts) result[tag] = new JsonObject { ["active"] = count, ["below"] = 0 };
         return result;
     }
 }

@@ -66,7 +66,8 @@ public static class PictureArt
             {
                 float u = ((x + 0.5f) / size * 2) - 1, v = ((y + 0.5f) / size * 2) - 1;
                 float r = MathF.Sqrt((u * u) + (v * v));
-                float a = Math.Clamp(1 - r, 0, 1);
+                // Solid to half the radius, then a smooth fade to the edge.
+                float a = Math.Clamp((1 - r) * 2, 0, 1);
                 int i = ((y * size) + x) * 4;
                 px[i + 3] = (byte)(255 * a * a * (3 - (2 * a)));
             }
