@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Holefall.Engine.Tests;
+
+public sealed class MeshGroundTests : PhysicsTestWorld
+{
+    private static void Reassign(GameObject ground, Mesh mesh) => ground.GetComponent<MeshCollider>()!.sharedMesh = mesh;
+
+    [Fact]
+    public void A_box_resting_far_from_the_moving_rim_stays_still_for_ten_seconds()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        var crate = Crate(new Vector3(6, 0.5f, 5));
+        var rb = crate.GetComponent<Rigidbody>()!;
+        Seconds(2);
+        var rest = crate.transform.position;
+
+        float maxSpeed = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            ring.PlaceRim(new Vector3(0.5f * MathF.Sin(i * 0.05f), 0, 0.5f * MathF.Cos(i * 0.07f)));
+            Reassign(ground, ring.Mesh);
+            Steps(1);
+            maxSpeed = MathF.Max(maxSpeed, rb.velocity.Length());
+        }
+
+        Assert.True(Vector3.Distance(rest, crate.transform.position) < 0.001f, $"moved from {rest} to {crate.transform.position}");
+        Assert.True(maxSpeed < 0.01f, $"reached {maxSpeed} m/s");
+    }
+
+    [Fact]
+    public void A_sleeping_box_falls_through_when_the_opening_moves_under_it()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        var crate = Crate(new Vector3(3, 0.25f, 0), size: 0.5f);
+        Seconds(2);
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping());
+
+        for (int i = 1; i <= 60; i++)
+        {
+            ring.PlaceRim(new Vector3(3f * i / 60, 0, 0));
+            Reassign(ground, ring.Mesh);
+            Steps(1);
+        }
+
+        Seconds(1);
+        Assert.True(crate.transform.position.Y < -1f, $"still at {crate.transform.position}");
+    }
+
+    [Fact]
+    public void A_box_beside_the_opening_is_held_up_by_the_ground_as_the_rim_moves()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        var crate = Crate(new Vector3(2.5f, 0.25f, 0), size: 0.5f);
+        Seconds(1);
+        for (int i = 1; i <= 60; i++)
+        {
+            ring.PlaceRim(new Vector3(0, 0, 1.5f * i / 60));
+            Reassign(ground, ring.Mesh);
+            Steps(1);
+        }
+
+        Seconds(1);
+        Assert.InRange(crate.transform.position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
+    public void Degenerate_triangles_are_left_out_and_a_collapsing_rim_does_not_break_anything()
+    {
+        var mesh = Grid(4, 5);
+        var tris = mesh.triangles.ToList();
+        tris.AddRange([0, 0, 1, 0, 1, 2]); // repeated index, and three points on one line
+        mesh.triangles = tris.ToArray();
+        var go = new GameObject("ground");
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+        var crate = Crate(new Vector3(1, 2, 1));
+        Seconds(2);
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
+
+        // The rim shrinking to a point (opening closed) turns rim triangles into slivers of no area.
+        var ring = new RingGround(new Vector3(5, 0, 5));
+        var closed = ring.Spawn();
+        var onRim = Crate(new Vector3(5, 0.3f, 5.6f), "on rim", size: 0.3f);
+        for (int i = 0; i < 50; i++)
+        {
+            ring.PlaceRim(new Vector3(5, 0, 5), i < 25 ? 0f : 1f);
+            Reassign(closed, ring.Mesh);
+            Steps(1);
+        }
+
+        var p = onRim.transform.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+    }
+
+    [Fact]
+    public void A_changed_vertex_count_rebuilds_the_shape()
+    {
+        var go = new GameObject("ground");
+        var col = go.AddComponent<MeshCollider>();
+        col.sharedMesh = Grid(2, 5);
+        var crate = Crate(new Vector3(0, 2, 0));
+        Seconds(1);
+        col.sharedMesh.Set([new(-5, -2, -5), new(-5, -2, 5), new(5, -2, 5), new(5, -2, -5)], [0, 1, 2, 0, 2, 3]);
+        col.sharedMesh = col.sharedMesh;
+        Seconds(2);
+        Assert.InRange(crate.transform.position.Y, -1.55f, -1.45f);
+    }
+}
