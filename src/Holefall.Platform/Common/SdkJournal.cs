@@ -25,6 +25,7 @@ public sealed class SdkJournal
     private readonly string? _path;
     private StreamWriter? _writer;
     private bool _writeFailed;
+    private bool _closed;
 
     private SdkJournal(string name, string? dataDirectory)
     {
@@ -90,8 +91,9 @@ public sealed class SdkJournal
         foreach (var (k, v) in record.Data) line[k] = v?.DeepClone();
         try
         {
-            _writer ??= Open(_path);
-            _writer.WriteLine(line.ToJsonString(JsonOptions));
+            // After quitting nothing flushes a buffer any more: what is still sent goes straight to disk.
+            if (_closed) File.AppendAllText(_path, line.ToJsonString(JsonOptions) + "\n", Utf8);
+            else (_writer ??= Open(_path)).WriteLine(line.ToJsonString(JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -119,6 +121,7 @@ public sealed class SdkJournal
 
     private void Close()
     {
+        _closed = true;
         Flush();
         _writer?.Dispose();
         _writer = null;
@@ -128,7 +131,7 @@ public sealed class SdkJournal
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 16 * 1024);
-        return new StreamWriter(stream, Utf8, 16 * 1024) { AutoFlush = false };
+        return new StreamWriter(stream, Utf8, 16 * 1024) { AutoFlush = false, NewLine = "\n" };
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = false };

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Holefall.Engine;
 using Holefall.Platform.Common;
 using Holefall.Platform.Corvid;
 using Holefall.Platform.Metrics;
@@ -35,6 +36,18 @@ public sealed class SdkJournalTests
     }
 
     [Fact]
+    public void What_is_sent_while_other_services_quit_after_the_files_closed_still_reaches_disk()
+    {
+        var run = new SdkRun();
+        NimbusAnalytics.LogEvent("start_app");
+        run.Frame();
+        new GameObject("LateService").AddComponent<LogsOnQuit>();
+        run.Frame();
+        run.Dispose();
+        Assert.Equal(["start_app", "quit_app"], ReadLines(run.DataPath("sdk/nimbus.jsonl")).Select(l => (string?)l["name"]));
+    }
+
+    [Fact]
     public void A_later_run_appends_to_the_same_files()
     {
         var first = new SdkRun();
@@ -67,6 +80,11 @@ public sealed class SdkJournalTests
         run.Frame();
         run.Runtime.Pause(true);
         Assert.Single(ReadLines(run.DataPath("sdk/nimbus.jsonl")));
+    }
+
+    private sealed class LogsOnQuit : Behaviour
+    {
+        protected override void OnQuit() => NimbusAnalytics.LogEvent("quit_app");
     }
 
     private static List<JsonObject> ReadLines(string path)
