@@ -74,6 +74,13 @@ public sealed class MeshRenderer : Behaviour
         set => material.color = value;
     }
 
+    /// <summary>Shortcut for the material's unlit switch in scene files.</summary>
+    public bool unlit
+    {
+        get => material.unlit;
+        set => material.unlit = value;
+    }
+
     public bool castShadows = true;
 }
 
@@ -95,6 +102,15 @@ public static class PrimitiveMeshes
         ["cube"] = () => MeshBuilder.Box(Vector3.One),
         ["plane"] = () => MeshBuilder.Plane(10, 10, 1, 1),
         ["quad"] = () => MeshBuilder.Plane(1, 1, 1, 1),
+        ["box"] = () => MeshBuilder.Box(Vector3.One),
+        ["crate"] = () => MeshBuilder.Box(Vector3.One),
+        ["sphere"] = () => LowPolyMeshes.Sphere(),
+        ["cylinder"] = () => LowPolyMeshes.Cylinder(),
+        ["cone"] = () => LowPolyMeshes.Cone(),
+        ["barrel"] = () => LowPolyMeshes.Barrel(),
+        ["gem"] = () => LowPolyMeshes.Gem(),
+        ["trunk"] = () => LowPolyMeshes.Trunk(),
+        ["crown"] = () => LowPolyMeshes.Crown(),
     };
 
     private static readonly Dictionary<string, Mesh> Made = new(StringComparer.OrdinalIgnoreCase);
