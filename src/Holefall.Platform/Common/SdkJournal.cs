@@ -40,6 +40,9 @@ public sealed class SdkJournal
 
     public IReadOnlyList<SdkRecord> Records => _records;
 
+    /// <summary>Upper bound on the records kept in memory; the oldest quarter goes past it (the file keeps everything).</summary>
+    public int Capacity { get; set; } = 50_000;
+
     /// <summary>The journal of an SDK in the current runtime.</summary>
     public static SdkJournal For(string name)
     {
@@ -78,6 +81,7 @@ public sealed class SdkJournal
     {
         var rt = Runtime.Current;
         var record = new SdkRecord(rt.Clock.RealTime, kind, name, data ?? new JsonObject());
+        if (_records.Count >= Capacity) _records.RemoveRange(0, Math.Max(1, Capacity / 4));
         _records.Add(record);
         if (_path is null || _writeFailed) return record;
 
