@@ -33,4 +33,41 @@ public sealed class LevelZeroTests : IDisposable
         Assert.InRange(GameObject.FindGameObjectsWithTag("box").Length, 30, 60);
         Assert.NotEmpty(GameObject.FindGameObjectsWithTag("bomb"));
     }
+
+    [Fact]
+    public void Playing_level_zero_with_a_finger_swallows_boxes_and_counts_them_below_the_ground()
+    {
+        _rt.LoadSceneNow("0");
+        _rt.Advance(0.5f);
+        var stats = LevelStats.Current!;
+        int boxes = GameObject.FindGameObjectsWithTag("box").Length;
+        Assert.Equal(new LevelStats.TagCount(boxes, 0), stats.Counts.Single(kv => kv.Key == "box").Value);
+        Assert.False(EatTheBoxes.eatTheBoxes!.Starttoeat);
+
+        // The first press starts play; slow drags up the screen take the hole into the crates.
+        var hole = GameObject.Find("Hole")!;
+        for (int drag = 0; drag < 6; drag++)
+        {
+            for (int i = 0; i <= 20; i++)
+            {
+                _rt.Input.BeginFrame();
+                _rt.Input.SetFinger(0, new Vector2(270, 300 + (i * 6)));
+                _rt.Input.EndFrame();
+                _rt.Frame();
+            }
+
+            _rt.Input.BeginFrame();
+            _rt.Input.EndFrame();
+            _rt.Advance(0.5f);
+        }
+
+        _rt.Advance(3f);
+        Assert.True(EatTheBoxes.eatTheBoxes.Starttoeat);
+        Assert.NotNull(GameObject.Find(GlideTouch.ObjectName));
+        Assert.True(hole.transform.position.Z > -5, $"hole at {hole.transform.position}");
+        var box = stats.Counts.Single(kv => kv.Key == "box").Value;
+        Assert.True(box.below > 0, "nothing went below the ground");
+        Assert.Equal(boxes, box.active + box.below);
+        Assert.Equal(0, _rt.Log.ErrorCount);
+    }
 }

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Holefall.Engine;
+using Holefall.Game.Gameplay;
+using Holefall.Platform.Glide;
+
+namespace Holefall.Game.Tests.Gameplay;
+
+public sealed class LevelStarterTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_starts_on_the_first_press_or_at_once(bool immediately)
+    {
+        using var rig = new HoleRig(ground: false);
+        var starter = new GameObject("LevelFlow").AddComponent<LevelStarter>();
+        starter.startImmediately = immediately;
+        Assert.False(rig.Touch.activeSelf);
+        rig.Step(30);
+        Assert.Equal(immediately, rig.Suction.Starttoeat);
+        Assert.Equal(immediately, rig.Touch.activeSelf);
+
+        rig.Fingers((0, 100, 100));
+        Assert.True(rig.Suction.Starttoeat);
+        Assert.True(rig.Touch.activeSelf);
+        Assert.NotNull(GlideTouch.Active);
+    }
+
+    [Fact]
+    public void Objects_that_fall_below_the_ground_are_counted_per_tag()
+    {
+        using var rig = new HoleRig(ground: false);
+        rig.Hole.AddComponent<LevelStats>();
+        GameObject Thing(string tag, Vector3 at)
+        {
+            var go = new GameObject(tag) { tag = tag };
+            go.transform.position = at;
+            go.AddComponent<SphereCollider>();
+            go.AddComponent<Rigidbody>().useGravity = false;
+            return go;
+        }
+
+        var a = Thing("box", new(2, 0.5f, 0));
+        var b = Thing("box", new(4, 0.5f, 0));
+        var c = Thing("bomb", new(-2, 0.5f, 0));
+        rig.Step();
+
+        b.transform.position = new Vector3(4, -1.5f, 0);
+        b.SetActive(false);
+        c.transform.position = new Vector3(-2, -3, 0);
+        rig.Step();
+
+        Assert.Same(rig.Hole.GetComponent<LevelStats>(), LevelStats.Current);
+        Assert.Equal(
+            [KeyValuePair.Create("box", new LevelStats.TagCount(1, 1)), KeyValuePair.Create("bomb", new LevelStats.TagCount(1, 1))],
+            LevelStats.Current!.Counts);
+        Assert.True(a.activeSelf);
+    }
+}
