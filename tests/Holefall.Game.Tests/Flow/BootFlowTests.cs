@@ -1,0 +1,153 @@
+using Holefall.Engine;
+using Holefall.Game.Ads;
+using Holefall.Game.Analytics;
+using Holefall.Game.Flow;
+using Holefall.Game.Foundation;
+using Holefall.Game.Tests.Ads;
+
+namespace Holefall.Game.Tests.Flow;
+
+public sealed class BootFlowTests : IDisposable
+{
+    private const string Bar = """{"name":"Bar","components":[{"type":"Image","fillMethod":"Horizontal","fillAmount":0}]}""";
+    private const string Percent = """{"name":"Percent","components":[{"type":"Text","text":""}]}""";
+    private const string Loader = """{"name":"Loader","components":[{"type":"Loader","loadingBar":{"ref":"/Bar"},"loadingText":{"ref":"/Percent"}}]}""";
+    private const string Analytics = """{"name":"AnalyticsManager","components":[{"type":"AnalyticsManager"}]}""";
+
+    private readonly Runtime _rt = ServiceKit.NewRuntime();
+
+    public BootFlowTests()
+    {
+        foreach (var level in new[] { "0", "7" })
+            _rt.Content.AddScene(level, $$"""{"objects":[{"name":"Level{{level}}"}]}""");
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private string Shown => GameObject.Find("Percent")?.GetComponent<Text>()?.text ?? "(gone)";
+
+    /// <summary>Loads the boot pieces with the SDK flags the test wants already set before the first frame.</summary>
+    private void Boot(bool corvid, bool nimbus, bool ads)
+    {
+        _rt.LoadScene(AdFacadeTests.Canvas, AdFacadeTests.Facade(), Analytics, Bar, Percent, Loader);
+        var analytics = AnalyticsManager.GetInstance()!;
+        analytics.IsCorvidInitialized = corvid;
+        analytics.IsNimbusInitialized = nimbus;
+        AD_Manager.GetInstance()!.IsAdInit = ads;
+        _rt.Frame(0); // the first frame, at game time 0: the loader starts its routines
+    }
+
+    private List<string> AppInits() => AdKit.Events().Where(e => e.StartsWith("app_init")).ToList();
+
+    private void WaitForScene(string name) => _rt.PumpUntil(() => _rt.ActiveScene.name == name);
+
+    [Fact]
+    public void All_sdks_ready_in_the_first_frame_load_the_level_at_once_and_the_time_limit_then_does_nothing()
+    {
+        Boot(true, true, true);
+
+        Assert.Equal(["app_init=Good"], AppInits());
+        WaitForScene("0");
+        Assert.NotNull(AnalyticsManager.GetInstance());
+        _rt.Advance(12f, 0.125f);
+
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.DoesNotContain(_rt.Log.Texts, t => t.StartsWith("CV:"));
+        Assert.Equal("0", _rt.ActiveScene.name);
+    }
+
+    [Fact]
+    public void No_sdk_ready_in_ten_seconds_fills_the_bar_reports_why_and_loads_the_level_anyway()
+    {
+        Boot(false, false, false);
+
+        _rt.Advance(9.875f, 0.125f);
+        Assert.Empty(AppInits());
+        Assert.Equal("0%", Shown);
+        _rt.Frame(0.125f);
+
+        Assert.Equal(["app_init=Good", "app_init=CV:0_Nim:0_AD0"], AppInits());
+        Assert.True(_rt.Log.Contains("CV:0_Nim:0_AD0"));
+        Assert.Equal(1f, GameObject.Find("Bar")!.GetComponent<Image>()!.fillAmount);
+        WaitForScene("0");
+    }
+
+    [Theory]
+    [InlineData(true, false, true, "CV:1_Nim:0_AD1", "50%")]
+    [InlineData(false, true, false, "CV:0_Nim:1_AD0", "25%")]
+    [InlineData(true, true, false, "CV:1_Nim:1_AD0", "50%")]
+    public void The_readiness_status_and_the_percentage_tell_which_sdks_were_ready(bool corvid, bool nimbus, bool ads, string status, string shown)
+    {
+        Boot(corvid, nimbus, ads);
+
+        _rt.Advance(9.875f, 0.125f);
+        Assert.Equal(shown, Shown);
+        _rt.Frame(0.125f);
+
+        Assert.Equal(["app_init=Good", "app_init=" + status], AppInits().TakeLast(2));
+    }
+
+    [Fact]
+    public void A_late_sdk_starts_the_load_on_the_frame_it_is_ready_and_the_percentage_only_climbs()
+    {
+        Boot(true, true, false);
+        var seen = new List<string>();
+        _rt.Advance(2f, 0.125f);
+        seen.Add(Shown);
+
+        AD_Manager.GetInstance()!.IsAdInit = true;
+        _rt.Frame(0.125f);
+        Assert.Equal(["app_init=Good"], AppInits());
+        while (_rt.ActiveScene.name != "0")
+        {
+            seen.Add(Shown);
+            _rt.Frame(0);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("50%", seen[0]);
+        var numbers = seen.Select(s => int.Parse(s.TrimEnd('%'))).ToList();
+        Assert.All(numbers, n => Assert.InRange(n, 0, 100));
+        Assert.Equal(numbers.Order(), numbers);
+        Assert.True(numbers[^1] > 50);
+    }
+
+    [Theory]
+    [InlineData(null, "0")]
+    [InlineData(7, "7")]
+    public void The_stored_level_names_the_scene_and_a_fresh_install_plays_level_0(int? stored, string scene)
+    {
+        if (stored is { } level) _rt.Store.SetInt(StoredKeys.LevelNumber, level);
+        Boot(true, true, true);
+
+        WaitForScene(scene);
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.25f, "25%")]
+    [InlineData(0.625f, "63%")]
+    [InlineData(0.005f, "1%")]
+    [InlineData(0.994f, "99%")]
+    [InlineData(0.995f, "100%")]
+    [InlineData(1f, "100%")]
+    public void The_percentage_is_a_whole_number_with_halves_rounded_up(float progress, string shown)
+    {
+        Assert.Equal(shown, Holefall.Game.Flow.Loader.Percent(progress));
+    }
+
+    [Fact]
+    public void Level_loading_replaces_the_scene_at_the_end_of_the_frame_and_the_forwarder_goes_to_the_stored_level()
+    {
+        _rt.LoadScene("""{"name":"Here"}""");
+        SceneLoader.LoadLevel(7);
+        Assert.NotNull(GameObject.Find("Here"));
+        _rt.Frame(0);
+        Assert.Equal("7", _rt.ActiveScene.name);
+
+        _rt.Store.SetInt(StoredKeys.LevelNumber, 0);
+        _rt.LoadScene("""{"name":"Forward","components":[{"type":"Load_player_Scene"}]}""");
+        _rt.Frame(0);
+        Assert.Equal("0", _rt.ActiveScene.name);
+    }
+}

@@ -1,0 +1,94 @@
+using Holefall.Engine;
+using Holefall.Game.Ads;
+using Holefall.Game.Analytics;
+using Holefall.Game.Foundation;
+using Holefall.Game.Remote;
+using Holefall.Game.Tests.Ads;
+using Holefall.Platform.Common;
+using Holefall.Platform.Medley;
+using global::PostSender;
+
+namespace Holefall.Game.Tests.Flow;
+
+/// <summary>The real boot scene, headless, with SDK stand-ins that start within a second.</summary>
+public sealed class BootSceneTests : IDisposable
+{
+    private readonly Runtime _rt;
+
+    public BootSceneTests()
+    {
+        var sdks = AdKit.FastAds();
+        sdks.Nimbus.DependencyCheckDelay = 0.3;
+        sdks.Nimbus.SetDefaultsDelay = 0.05;
+        sdks.Nimbus.FetchDelay = 0.2;
+        sdks.Nimbus.TokenDelay = 0.4;
+        sdks.Corvid.InitDelay = 0.3;
+        _rt = ServiceKit.NewRuntime(Holefall.Tests.TestPaths.NewScratchDir("boot"), env: "DEBUG=false", sdks: sdks);
+        _rt.Content.AddScene("0", """{"objects":[{"name":"Level0"}]}""");
+        _rt.SetService(new EndpointSetting($"http://127.0.0.1:{PostSender.FakeEndpoint.ClosedPort()}/events"));
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private List<string> AppInits() => AdKit.Events().Where(e => e.StartsWith("app_init")).ToList();
+
+    [Fact]
+    public void A_fresh_install_answers_consent_and_lands_in_level_0_with_every_service_alive()
+    {
+        Assert.True(_rt.LoadSceneNow("boot"));
+        var ads = AD_Manager.GetInstance()!;
+        Assert.False(GameObject.Find("BootCanvas/TEST") is not null);
+        _rt.Advance(0.25f, 0.125f);
+        Assert.True(MedleyConsent.IsDialogShown);
+
+        _rt.Press("ConsentAccept");
+        _rt.Advance(1f, 0.125f);
+        _rt.PumpUntil(() => _rt.ActiveScene.name == "0");
+
+        Assert.Same(ads, AD_Manager.GetInstance());
+        Assert.True(ads.IsAdInit);
+        Assert.Equal(30, ads.interstitialDelay);
+        Assert.True(AnalyticsManager.GetInstance()!.IsNimbusInitialized);
+        Assert.True(AnalyticsManager.GetInstance()!.IsCorvidInitialized);
+        Assert.NotNull(Medley_Manager.GetInstance()!.manager);
+        Assert.Equal("default", Remote_Base.GetInstance()!.ThisBool);
+        Assert.True(PostEventSender.GetInstance()!.Sended || PostEventSender.GetInstance()!.package.Count > 0);
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(["install_app", "start_app"], AdKit.Events().Where(e => e.EndsWith("_app")));
+        foreach (var key in new[] { StoredKeys.UserId, StoredKeys.Market, StoredKeys.FirstLaunch })
+            Assert.True(_rt.Store.HasKey(key), key);
+        Assert.Equal(0, _rt.Store.GetInt(StoredKeys.Market));
+        Assert.True(_rt.Log.Contains("Debug Mode is: OFF"));
+        Assert.True(_rt.Log.Contains("Version 1.0.0"));
+        Assert.Equal(0, _rt.Log.ErrorCount);
+
+        _rt.Advance(10f, 0.125f);
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(1, _rt.Store.GetInt(StoredKeys.Token));
+    }
+
+    [Fact]
+    public void Consent_never_answered_still_loads_the_level_after_ten_seconds()
+    {
+        Assert.True(_rt.LoadSceneNow("boot"));
+
+        _rt.Advance(10.25f, 0.125f);
+        _rt.PumpUntil(() => _rt.ActiveScene.name == "0");
+
+        Assert.Equal(["app_init=Good", "app_init=CV:1_Nim:1_AD0"], AppInits());
+        Assert.False(AD_Manager.GetInstance()!.IsAdInit);
+    }
+
+    [Fact]
+    public void A_test_build_shows_the_marker_and_asks_for_test_ads()
+    {
+        BuildEnvUse("DEBUG=true\nVERSION_NUMBER=7");
+        Assert.True(_rt.LoadSceneNow("boot"));
+
+        Assert.NotNull(GameObject.Find("BootCanvas/TEST"));
+        Assert.True(GameObject.FindObjectOfType<MedleySettings>()!.isTestAds);
+        Assert.True(_rt.Log.Contains("Debug Mode is: ON"));
+    }
+
+    private static void BuildEnvUse(string env) => Holefall.Platform.Env.BuildEnv.Use(Holefall.Platform.Env.EnvFile.Parse(env));
+}
