@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Holefall.Engine;
 
 namespace Holefall.Platform.Common;
@@ -40,10 +41,22 @@ public sealed class SdkScheduler
         if (_due.Count == 0) return;
         _entries.RemoveAll(e => e.Due <= now + 1e-9);
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+        // One failing callback must not swallow the others due in the same frame; the first fault is rethrown after them.
+        Exception? first = null;
         foreach (var e in _due.ToArray())
         {
-            if (!e.Timer.Cancelled) e.Action();
+            if (e.Timer.Cancelled) continue;
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                first ??= ex;
+            }
         }
+
+        if (first is not null) ExceptionDispatchInfo.Throw(first);
     }
 
     private double CurrentTime() => Runtime.HasCurrent ? Runtime.Current.Clock.RealTime : Now;

@@ -49,6 +49,20 @@ public sealed class SchedulerTests
     }
 
     [Fact]
+    public void A_failing_callback_is_reported_and_the_others_due_in_that_frame_still_run()
+    {
+        using var run = new SdkRun();
+        bool later = false;
+        PlatformServices.Scheduler.After(0.1, () => throw new FormatException("bad callback"));
+        PlatformServices.Scheduler.After(0.1, () => later = true);
+        run.Frame();
+        var e = Assert.Throws<InvalidOperationException>(() => run.Runtime.Frame(0.2f));
+        Assert.IsType<FormatException>(e.InnerException);
+        Assert.True(later);
+        Assert.True(run.Log.ContainsPart("bad callback"));
+    }
+
+    [Fact]
     public void The_driver_object_survives_scene_loads()
     {
         using var run = new SdkRun();
