@@ -61,11 +61,7 @@ public static class HostCommandLine
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeats exactly across runs (slower)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
-        var frames = new Option<long?>("--frames") { Description = "Exit after N frames", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames must be 0 or more");
-        });
+        var frames = new Option<long?>("--frames") { Description = "Exit after N frames", HelpName = "N", CustomParser = ParseFrames };
         var input = new Option<string>("--input") { Description = "Scripted fingers, keys and button presses", HelpName = "FILE" };
         var report = new Option<string>("--report") { Description = "Write a JSON summary of the run at exit", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before exit", HelpName = "FILE" };
@@ -111,6 +107,18 @@ public static class HostCommandLine
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static long? ParseFrames(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n))
+        {
+            r.AddError($"--frames must be a whole number of frames, 0 or more (got '{text}')");
+            return null;
+        }
+
+        return n;
+    }
 
     private static int? ParseLevel(ArgumentResult r)
     {

@@ -1,0 +1,66 @@
+using Holefall.Engine;
+using Holefall.Tests;
+
+namespace Holefall.Desktop.Tests.Audio;
+
+public sealed class AudioClipTests : IDisposable
+{
+    private readonly string _content = TestPaths.NewScratchDir("clips");
+    private readonly Runtime _rt;
+
+    public AudioClipTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "sounds"));
+        File.WriteAllText(Path.Combine(_content, "sounds", "swallow.json"), """{ "wave": "sine", "frequency": 660, "endFrequency": 990, "duration": 0.25 }""");
+        _rt = new Runtime(new RuntimeOptions { ContentRoot = _content, RethrowExceptions = true });
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    [Theory]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Triangle)]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Noise)]
+    public void Renders_the_clip_length_within_range_starting_and_ending_silent(Waveform wave)
+    {
+        var clip = new AudioClip { name = "t", wave = wave, frequency = 440, duration = 0.2f, gain = 1 };
+        var samples = clip.Render(22050);
+        Assert.Equal(4410, samples.Length);
+        Assert.All(samples, s => Assert.InRange(s, -1f, 1f));
+        Assert.True(MathF.Abs(samples[0]) < 0.01f && MathF.Abs(samples[^1]) < 0.01f, "the envelope must open and close on silence, or the clip clicks");
+        Assert.True(samples.Max(MathF.Abs) > 0.5f);
+        Assert.Equal(samples, clip.Render(22050));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(0f)]
+    public void A_clip_without_a_length_renders_nothing(float duration)
+    {
+        Assert.Empty(new AudioClip { duration = duration }.Render(44100));
+    }
+
+    [Fact]
+    public void A_clip_named_in_a_scene_is_read_from_sounds()
+    {
+        _rt.Content.AddScene("s", """{ "objects": [ { "name": "sfx", "components": [ { "type": "AudioSource", "clip": "swallow" } ] } ] }""");
+        Assert.True(_rt.LoadSceneNow("s"));
+        var clip = GameObject.Find("sfx")!.GetComponent<AudioSource>()!.clip!;
+        Assert.Equal(("swallow", 660f, 990f, 0.25f), (clip.name, clip.frequency, clip.endFrequency, clip.duration));
+    }
+
+    [Theory]
+    [InlineData("\"missing\"", "sound 'missing' not found")]
+    [InlineData("""{ "wave": "kazoo" }""", "wave must be one of")]
+    [InlineData("""{ "duration": -1 }""", "duration must be a number of at least 0")]
+    [InlineData("""{ "pitch": 2 }""", "unknown sound field 'pitch'")]
+    public void A_bad_clip_is_a_clear_content_error(string clip, string message)
+    {
+        _rt.Content.AddScene("s", $$"""{ "objects": [ { "name": "sfx", "components": [ { "type": "AudioSource", "clip": {{clip}} } ] } ] }""");
+        Assert.False(_rt.LoadSceneNow("s") && GameObject.Find("sfx") is not null);
+        Assert.True(_rt.Log.ContainsPart(message), string.Join("\n", _rt.Log.Texts));
+    }
+}

@@ -1,0 +1,100 @@
+using Holefall.Desktop;
+
+namespace Holefall.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("60")]
+    [InlineData("abc")]
+    [InlineData("1.5")]
+    [InlineData("+3")]
+    [InlineData(" 3")]
+    [InlineData("99999999999")]
+    [InlineData("")]
+    public void A_level_outside_0_to_59_is_a_usage_error_with_a_clear_message(string value)
+    {
+        var parsed = HostCommandLine.Parse(["--level", value]);
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.Contains("--level must be a level number from 0 to 59", parsed.Errors);
+    }
+
+    [Fact]
+    public void A_level_without_a_value_is_a_usage_error()
+    {
+        var parsed = HostCommandLine.Parse(["--level"]);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.False(parsed.ShouldRun);
+    }
+
+    [Theory]
+    [InlineData("0", "0")]
+    [InlineData("59", "59")]
+    [InlineData("007", "7")]
+    public void A_level_starts_in_that_scene(string value, string scene)
+    {
+        var parsed = HostCommandLine.Parse(["--level", value]);
+        Assert.True(parsed.ShouldRun);
+        Assert.Equal(scene, parsed.Options!.FirstScene);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostCommandLine.Parse([
+            "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--frames", "30",
+            "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--content", "c", "--endpoint", "http://127.0.0.1:5080/events",
+        ]).Options!;
+        Assert.Equal(
+            new HostOptions
+            {
+                DataDirectory = "saves",
+                Seed = 7,
+                Deterministic = true,
+                Headless = true,
+                Frames = 30,
+                InputScript = "in.txt",
+                ReportFile = "r.json",
+                ScreenshotFile = "s.png",
+                ContentDirectory = "c",
+                Endpoint = "http://127.0.0.1:5080/events",
+            },
+            o);
+        Assert.Equal("boot", o.FirstScene);
+    }
+
+    [Fact]
+    public void Defaults_start_the_boot_scene_in_a_window_for_ever()
+    {
+        var o = HostCommandLine.Parse([]).Options!;
+        Assert.Equal("boot", o.FirstScene);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.EndsWith(DataDirectories.AppFolder, o.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed", "x")]
+    [InlineData("--bogus", "1")]
+    public void Other_bad_values_are_usage_errors(string option, string value)
+    {
+        var parsed = HostCommandLine.Parse([option, value]);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.False(parsed.ShouldRun);
+        Assert.NotEmpty(parsed.Errors);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_does_not_run()
+    {
+        var parsed = HostCommandLine.Parse(["--help"]);
+        Assert.False(parsed.ShouldRun);
+        Assert.Equal(0, parsed.ExitCode);
+        foreach (var option in new[] { "--data-dir", "--level", "--headless", "--input", "--report", "--screenshot", "--endpoint" })
+            Assert.Contains(option, parsed.Output);
+    }
+}

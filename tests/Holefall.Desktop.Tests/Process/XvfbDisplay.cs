@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Holefall.Desktop.Tests.Process;
+
+/// <summary>
+/// A display for window tests: the one the session has, or a virtual X server started here and
+/// stopped when disposed.
+/// </summary>
+internal sealed class XvfbDisplay : IDisposable
+{
+    private readonly System.Diagnostics.Process? _server;
+
+    public XvfbDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd 1: the server picks a free display and prints its number on stdout when ready.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        try
+        {
+            _server = System.Diagnostics.Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail("The window tests need Xvfb when no display is set: install it (apt-get install xvfb) or set DISPLAY.");
+        }
+
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Dispose();
+            Assert.Fail("Xvfb started but did not report a display within 30 s");
+        }
+
+        Name = ":" + line.Result!.Trim();
+    }
+
+    /// <summary>The DISPLAY value to hand to a child process.</summary>
+    public string Name { get; } = "";
+
+    public void Dispose()
+    {
+        if (_server is null || _server.HasExited) return;
+        _server.Kill();
+        _server.WaitForExit(5000);
+        _server.Dispose();
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Holefall.Desktop;
+using Holefall.Engine;
+using Holefall.Tests;
+
+namespace Holefall.Desktop.Tests;
+
+public sealed class RunReportTests : IDisposable
+{
+    private readonly Runtime _rt = new(new RuntimeOptions { RethrowExceptions = true });
+
+    public void Dispose() => _rt.Dispose();
+
+    private static FrameTimes Times(params double[] ms)
+    {
+        var t = new FrameTimes();
+        foreach (var m in ms) t.Add(m);
+        return t;
+    }
+
+    [Fact]
+    public void Has_the_documented_shape()
+    {
+        _rt.Store.SetInt("lvl_num", 3);
+        _rt.Store.SetString("UserId", "u-1");
+        for (int i = 0; i < 60; i++) Log.Info($"line {i}");
+        Log.Error("broken");
+        _rt.Advance(0.5f);
+
+        var json = RunReport.Build(_rt, Times(16, 17, 18), Times(1, 2, 3));
+        // Round trip through text, as a reader of the file would see it.
+        var r = JsonNode.Parse(json.ToJsonString())!.AsObject();
+
+        Assert.Equal(30, (int)r["frames"]!);
+        Assert.Equal(0.5, (double)r["seconds"]!, 3);
+        Assert.Equal("Untitled", (string)r["scene"]!);
+        Assert.Equal(17, (double)r["frameMs"]!["median"]!);
+        Assert.Equal(18, (double)r["frameMs"]!["p99"]!);
+        Assert.Equal(18, (double)r["frameMs"]!["max"]!);
+        Assert.Equal(JsonValueKind.Number, r["store"]!["lvl_num"]!.GetValueKind());
+        Assert.Equal(3, (int)r["store"]!["lvl_num"]!);
+        Assert.Equal("u-1", (string)r["store"]!["UserId"]!);
+        Assert.Equal(60, (int)r["log"]!["info"]!);
+        Assert.Equal(1, (int)r["log"]!["error"]!);
+        var last = r["log"]!["last"]!.AsArray();
+        Assert.Equal(50, last.Count);
+        Assert.Equal("[info] line 11", (string)last[0]!);
+        Assert.Equal("[error] broken", (string)last[^1]!);
+        Assert.NotNull(r["objects"]);
+    }
+
+    [Fact]
+    public void Objects_count_active_objects_per_tag_when_the_level_keeps_no_count()
+    {
+        _ = new GameObject("a") { tag = "box" };
+        _ = new GameObject("b") { tag = "box" };
+        var child = new GameObject("c") { tag = "box" };
+        var hidden = new GameObject("parent");
+        child.transform.SetParent(hidden.transform);
+        hidden.SetActive(false);
+        _ = new GameObject("bomb") { tag = "bomb" };
+        _ = new GameObject("plain");
+
+        var objects = RunReport.Build(_rt, Times(), Times())["objects"]!.AsObject();
+
+        Assert.Equal(["bomb", "box"], objects.Select(kv => kv.Key));
+        Assert.Equal(2, (int)objects["box"]!["active"]!);
+        Assert.Equal(0, (int)objects["box"]!["below"]!);
+        Assert.Equal(1, (int)objects["bomb"]!["active"]!);
+    }
+
+    [Fact]
+    public void Objects_come_from_the_level_count_when_there_is_one()
+    {
+        _ = new GameObject("a") { tag = "box" };
+        var objects = RunReport.Build(_rt, Times(), Times(), [("box", 4, 6), ("bomb", 1, 0)])["objects"]!.AsObject();
+        Assert.Equal(4, (int)objects["box"]!["active"]!);
+        Assert.Equal(6, (int)objects["box"]!["below"]!);
+        Assert.Equal(0, (int)objects["bomb"]!["below"]!);
+    }
+
+    [Fact]
+    public void Write_creates_the_folder()
+    {
+        var path = Path.Combine(TestPaths.NewScratchDir("report"), "deep", "er", "r.json");
+        RunReport.Write(path, RunReport.Build(_rt, Times(1), Times(1)));
+        Assert.Equal(0, (int)JsonNode.Parse(File.ReadAllText(path))!["frames"]!);
+    }
+
+    [Theory]
+    [InlineData(new double[0], 0, 0, 0)]
+    [InlineData(new double[] { 5 }, 5, 5, 5)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 2.5, 4, 4)]
+    [InlineData(new double[] { 9, 1, 5 }, 5, 9, 9)]
+    public void Frame_time_summary(double[] ms, double median, double p99, double max)
+    {
+        Assert.Equal((median, p99, max), Times(ms).Summary());
+    }
+
+    [Fact]
+    public void P99_is_the_nearest_rank_so_one_slow_frame_in_200_does_not_count()
+    {
+        var times = Enumerable.Repeat(10.0, 199).Append(500.0).ToArray();
+        Assert.Equal(10, Times(times).Summary().P99);
+        Assert.Equal(500, Times(times).Summary().Max);
+    }
+}
