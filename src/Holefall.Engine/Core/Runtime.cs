@@ -48,6 +48,7 @@ public sealed partial class Runtime : IDisposable
     private string? _pendingScene;
     private bool _quitRequested;
     private bool _behavioursDirty;
+    private Action<Exception, string>? _reportException;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -151,7 +152,8 @@ public sealed partial class Runtime : IDisposable
         c.RealTime += unscaledDelta;
         c.Time += c.DeltaTime;
 
-        MainThread.RunPending(ReportException);
+        // One delegate for the run: a method group here would allocate a new one every frame.
+        MainThread.RunPending(_reportException ??= ReportException);
         UpdateAsyncLoads();
         RunPendingStarts();
 
