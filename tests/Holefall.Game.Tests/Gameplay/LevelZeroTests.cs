@@ -66,8 +66,8 @@ public sealed class LevelZeroTests : IDisposable
         Assert.NotNull(GameObject.Find(GlideTouch.ObjectName));
         Assert.True(hole.transform.position.Z > -5, $"hole at {hole.transform.position}");
         var box = stats.Counts.Single(kv => kv.Key == "box").Value;
-        Assert.True(box.below > 0, "nothing went below the ground");
-        Assert.Equal(boxes, box.active + box.below);
+        // Everything the catcher switched off lies below the ground (some may still be falling, active).
+        Assert.InRange(boxes - box.active, 1, box.below);
         Assert.Equal(0, _rt.Log.ErrorCount);
     }
 }
