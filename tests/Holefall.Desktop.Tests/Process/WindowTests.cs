@@ -33,12 +33,14 @@ public sealed class WindowTests
         var left = png[100, 760];
         var right = png[440, 760];
         var beside = png[60, 760];
-        Assert.True(Brightness(track) + 90 < Brightness(above), $"track {track} should be darker than the background {above}");
-        Assert.True(Brightness(left) + 90 < Brightness(beside), $"the track should reach x = 100: {left} vs {beside}");
-        Assert.True(Brightness(right) + 90 < Brightness(beside), $"the track should reach x = 440: {right}");
+        // Ratios, not differences: a dialog may have dimmed the whole screen.
+        Assert.True(Brightness(track) < 0.75 * Brightness(above), $"track {track} should be darker than the background {above}");
+        Assert.True(Brightness(left) < 0.75 * Brightness(beside), $"the track should reach x = 100: {left} vs {beside}");
+        Assert.True(Brightness(right) < 0.75 * Brightness(beside), $"the track should reach x = 440: {right}");
 
-        // The title's letters are white, 600 reference pixels above the middle (screen y 180).
-        bool white = Enumerable.Range(120, 300).Any(x => Enumerable.Range(160, 40).Any(y => Brightness(png[x, y]) > 720));
-        Assert.True(white, "no white title text where the title is laid out");
+        // The title's letters are light, 600 reference pixels above the middle (screen y 180).
+        int brightest = Enumerable.Range(120, 300).SelectMany(x => Enumerable.Range(160, 40).Select(y => Brightness(png[x, y]))).Max();
+        int background = Brightness(png[30, 180]);
+        Assert.True(brightest > 1.5 * background, $"no light title text where the title is laid out ({brightest} vs background {background})");
     }
 }
