@@ -95,10 +95,9 @@ internal sealed partial class MeshShapeState
                 continue;
             }
 
-            // Jitter stops tracking the ground's proxies while nothing near it is awake.
-            shape.UpdateWorldBoundingBox(0);
+            // An active proxy has its bounds refreshed by the next step; Jitter stops tracking the
+            // ground's proxies while nothing near it is awake.
             if (!tree.IsActive(shape)) tree.ActivateProxy(shape);
-            tree.Update(shape);
         }
 
         ReleaseNear(host, min - new Vector3(NearMargin), max + new Vector3(NearMargin), stamp);

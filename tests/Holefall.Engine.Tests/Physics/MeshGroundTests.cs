@@ -68,6 +68,25 @@ public sealed class MeshGroundTests : PhysicsTestWorld
     }
 
     [Fact]
+    public void Where_the_opening_was_the_ground_holds_once_it_has_moved_on()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        Crate(new Vector3(-6, 0.5f, -6), "bystander");
+        Seconds(2); // everything asleep
+        for (int i = 1; i <= 30; i++)
+        {
+            ring.PlaceRim(new Vector3(4f * i / 30, 0, 0));
+            Reassign(ground, ring.Mesh);
+            Steps(1);
+        }
+
+        var dropped = Crate(new Vector3(0, 1f, 0), "dropped", size: 0.5f);
+        Seconds(1.5f);
+        Assert.InRange(dropped.transform.position.Y, 0.2f, 0.3f);
+    }
+
+    [Fact]
     public void Degenerate_triangles_are_left_out_and_a_collapsing_rim_does_not_break_anything()
     {
         var mesh = Grid(4, 5);
