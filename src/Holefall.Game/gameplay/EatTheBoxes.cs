@@ -12,8 +12,6 @@ public class EatTheBoxes : Behaviour
 {
     private static readonly RuntimeStatic<EatTheBoxes?> Live = new(null);
 
-    private Collider[] _hits = new Collider[64];
-
     /// <summary>The live suction field of the current level.</summary>
     public static EatTheBoxes? eatTheBoxes
     {
@@ -41,6 +39,8 @@ public class EatTheBoxes : Behaviour
 
     /// <summary>Pull on a bomb, far weaker than on anything else.</summary>
     public const float BombPull = 2f;
+
+    private Collider[] _hits = new Collider[64];
 
     protected override void OnCreate()
     {
