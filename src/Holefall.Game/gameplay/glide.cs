@@ -44,7 +44,7 @@ public class glide : GlideTranslate
         s.Y += screenDelta.Y;
         var w = cam.ScreenToWorldPoint(s);
         var sum = RemainingDelta + (w - p);
-        // A camera on top of the hole gives no usable depth; one bad drag must not stick the hole for good.
+        // A degenerate camera can give a point that is not finite; kept, it would break every later step.
         if (MathEx.IsFinite(sum)) RemainingDelta = sum;
     }
 
