@@ -78,7 +78,17 @@ public sealed class GameHost
         if (_options.Endpoint is { } url) rt.SetService(new EndpointSetting(url));
         rt.SetService<IVibrationService>(new DesktopVibration(rt.Log));
 
-        IHostScreen screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt);
+        IHostScreen screen;
+        try
+        {
+            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt);
+        }
+        catch (WindowUnavailableException e)
+        {
+            _err.WriteLine(e.Message);
+            return 1;
+        }
+
         RaylibAudio? audio = null;
         try
         {

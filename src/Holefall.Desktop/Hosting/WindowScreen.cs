@@ -5,6 +5,9 @@ using Raylib_cs;
 
 namespace Holefall.Desktop;
 
+/// <summary>The display would not give us a window.</summary>
+internal sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>The real window: portrait 540×960, resizable, capped at 60 frames a second.</summary>
 internal sealed class WindowScreen : IHostScreen
 {
@@ -26,6 +29,7 @@ internal sealed class WindowScreen : IHostScreen
         // No MSAA (nothing gained under software GL) and no HighDpi (broken after resizes on Linux).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Holefall");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("holefall: could not open a window (no usable OpenGL 3.3 display?). Run with --headless to play without one.");
         Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
         Raylib.SetTargetFPS(60);
         // Escape belongs to the game (back), not to raylib's quit.
