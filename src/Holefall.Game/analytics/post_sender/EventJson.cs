@@ -11,21 +11,20 @@ internal static class EventJson
 {
     // The relaxed encoder writes \" and \\ (the default one would write \u0022, which the endpoint's
     // unescaping of data relies on not happening) and leaves other text readable; the body stays valid JSON.
-    public static readonly JsonSerializerOptions Options = new()
+    private static readonly EventJsonContext Context = new(new JsonSerializerOptions
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         IncludeFields = true,
-        TypeInfoResolver = EventJsonContext.Default,
-    };
+    });
 
     public const string BatchStart = "{\"events\":[";
     public const string BatchEnd = "]}";
 
     /// <summary>One record as it stands inside the "events" array.</summary>
-    public static string Record(ParamEvent record) => JsonSerializer.Serialize(record, Options);
+    public static string Record(ParamEvent record) => JsonSerializer.Serialize(record, Context.ParamEvent);
 
     /// <summary>The whole list, as a fresh serialisation would write it.</summary>
-    public static string Handler(EventHandler handler) => JsonSerializer.Serialize(handler, Options);
+    public static string Handler(EventHandler handler) => JsonSerializer.Serialize(handler, Context.EventHandler);
 
     /// <summary>
     /// The data text of one parameter: {\"key\":\"value\"} with the backslash-quotes in the text itself,
