@@ -51,7 +51,7 @@ public sealed class GameHost
             return _options.ContentDirectory is null ? 1 : HostCommandLine.UsageError;
         }
 
-        if (!_options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        if (!_options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable, DisplayCheck.XServerAnswers) is { } noDisplay)
         {
             _err.WriteLine(noDisplay);
             return 1;
