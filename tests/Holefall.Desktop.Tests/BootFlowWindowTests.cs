@@ -1,0 +1,70 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Holefall.Desktop.Tests.Process;
+using Holefall.Tests;
+
+namespace Holefall.Desktop.Tests;
+
+/// <summary>The boot flow of the real program in a real window: consent dialog, answer, level.</summary>
+public sealed class BootFlowWindowTests
+{
+    // The dialog's accept button: 620×130 reference pixels centred 180 below the panel's middle.
+    private const int AcceptX = 270, AcceptY = 570;
+
+    private static bool Greenish((byte R, byte G, byte B) c) => c.G > c.R + 40 && c.G > c.B + 40;
+
+    private static bool White((byte R, byte G, byte B) c) => c.R > 235 && c.G > 235 && c.B > 235;
+
+    /// <summary>A loopback address nothing listens on, so no run posts its events anywhere.</summary>
+    private static string DeadEndpoint()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/events";
+    }
+
+    private static (JsonNode Report, Png Shot) Run(XvfbDisplay display, string dir, int frames, string? script = null)
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var report = Path.Combine(dir, "report.json");
+        var args = new List<string>
+        {
+            "--frames", frames.ToString(), "--screenshot", shot, "--report", report,
+            "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint(),
+        };
+        if (script is not null)
+        {
+            var input = Path.Combine(dir, "input.txt");
+            File.WriteAllText(input, script);
+            args.AddRange(["--input", input]);
+        }
+
+        var run = HolefallProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        return (JsonNode.Parse(File.ReadAllText(report))!, Png.Read(shot));
+    }
+
+    [Fact]
+    public void A_fresh_install_asks_for_consent_and_accepting_it_opens_level_0()
+    {
+        using var display = new XvfbDisplay();
+
+        var (asking, dialog) = Run(display, TestPaths.NewScratchDir("consent"), frames: 60);
+        Assert.Equal("boot", (string)asking["scene"]!);
+        Assert.True(White(dialog[270, 470]), $"no dialog panel in the middle: {dialog[270, 470]}");
+        Assert.True(Greenish(dialog[AcceptX, AcceptY]), $"no accept button: {dialog[AcceptX, AcceptY]}");
+
+        var (played, level) = Run(display, TestPaths.NewScratchDir("consent"), frames: 300, script: "1.0 press ConsentAccept\n");
+        Assert.Equal("0", (string)played["scene"]!);
+        Assert.False(Greenish(level[AcceptX, AcceptY]), "the consent dialog is still up");
+        Assert.True(level.DistinctColours() > 50, "the level looks blank");
+        var store = played["store"]!.AsObject();
+        foreach (var key in new[] { "UserId", "Market", "FirstLaunch", "token" }) Assert.True(store.ContainsKey(key), key);
+        var log = played["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
+        Assert.Contains(log, l => l.EndsWith("Send event: app_init parameter: System.Collections.Generic.Dictionary`2[System.String,System.Object]"));
+        Assert.Equal(0, (int)played["log"]!["error"]!);
+    }
+}
