@@ -33,6 +33,9 @@ public sealed record HostOptions
 
     public string? Endpoint { get; init; }
 
+    /// <summary>Objects whose world and screen positions the report lists (by name).</summary>
+    public IReadOnlyList<string> Track { get; init; } = [];
+
     /// <summary>The scene the run starts in.</summary>
     public string FirstScene => Level is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "boot";
 }
@@ -67,10 +70,11 @@ public static class HostCommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before exit", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "The game's content folder (default: the one beside the program)", HelpName = "DIR" };
         var endpoint = new Option<string>("--endpoint") { Description = "URL that analytics batches are posted to", HelpName = "URL" };
+        var track = new Option<string[]>("--track") { Description = "List this object's world and screen position in the report (repeatable)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
         {
-            dataDir, level, seed, deterministic, headless, frames, input, report, screenshot, content, endpoint,
+            dataDir, level, seed, deterministic, headless, frames, input, report, screenshot, content, endpoint, track,
         };
 
         var result = root.Parse(args);
@@ -102,6 +106,7 @@ public static class HostCommandLine
             ScreenshotFile = NonEmpty(result.GetValue(screenshot)),
             ContentDirectory = NonEmpty(result.GetValue(content)),
             Endpoint = NonEmpty(result.GetValue(endpoint)),
+            Track = result.GetValue(track) ?? [],
         };
         return new ParsedCommandLine(options, 0, "", "");
     }

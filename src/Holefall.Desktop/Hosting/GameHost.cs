@@ -163,7 +163,7 @@ public sealed class GameHost
         {
             try
             {
-                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts()));
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

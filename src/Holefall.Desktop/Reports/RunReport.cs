@@ -15,7 +15,9 @@ public static class RunReport
     /// <param name="workTimes">Time the frame spent working (update, drawing, end of frame), without the wait for the next one.</param>
     /// <param name="levelCounts">The level's own count per tag of loose objects active and gone below the ground;
     /// null when the level keeps none, and then active objects are counted per tag with none below.</param>
-    public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null)
+    /// <param name="track">Names of objects whose positions are listed under "tracked".</param>
+    public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null,
+        IReadOnlyList<string>? track = null)
     {
         var store = new JsonObject();
         foreach (var (key, value) in rt.Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -49,8 +51,39 @@ public static class RunReport
                 ["last"] = last,
             },
             ["objects"] = Objects(levelCounts),
+            ["tracked"] = Tracked(rt, track ?? []),
         };
     }
+
+    /// <summary>World position of each named active object and where the main camera shows it (window pixels from the top left).</summary>
+    private static JsonObject Tracked(Runtime rt, IReadOnlyList<string> names)
+    {
+        var result = new JsonObject();
+        var cam = Camera.main;
+        foreach (var name in names.Distinct())
+        {
+            var go = GameObject.Find(name);
+            if (go is null)
+            {
+                result[name] = null;
+                continue;
+            }
+
+            var p = go.transform.position;
+            var entry = new JsonObject { ["world"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)) };
+            if (cam is not null)
+            {
+                var s = cam.WorldToScreenPoint(p);
+                entry["screen"] = new JsonArray(Round(s.X), Round(rt.Screen.Height - s.Y));
+            }
+
+            result[name] = entry;
+        }
+
+        return result;
+    }
+
+    private static double Round(float v) => Math.Round(v, 3);
 
     public static void Write(string path, JsonObject report)
     {

@@ -1,0 +1,58 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Holefall.Tests;
+
+namespace Holefall.Desktop.Tests.Process;
+
+/// <summary>Level "0" in a real window, played by a scripted finger.</summary>
+public sealed class LevelWindowTests
+{
+    [Fact]
+    public void Mid_drag_the_opening_is_drawn_where_the_hole_is()
+    {
+        var dir = TestPaths.NewScratchDir("level-window");
+        var shot = Path.Combine(dir, "drag.png");
+        var report = Path.Combine(dir, "r.json");
+        var script = Path.Combine(dir, "drag.txt");
+        // A finger goes down low on the screen and drags up and to the right; it is still down at the last frame.
+        var sb = new StringBuilder("0.30 down 540 1500\n");
+        for (int i = 1; i <= 30; i++)
+            sb.Append(CultureInfo.InvariantCulture, $"{0.30 + (i * 0.02):F2} move {540 + (i * 3)} {1500 - (i * 6)}\n");
+        File.WriteAllText(script, sb.ToString());
+        using var display = new XvfbDisplay();
+
+        var run = HolefallProcess.Run(
+            ["--level", "0", "--frames", "75", "--input", script, "--track", "Hole", "--screenshot", shot, "--report", report,
+             "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var hole = JsonNode.Parse(File.ReadAllText(report))!["tracked"]!["Hole"]!;
+        var world = hole["world"]!.AsArray().Select(v => (float)v!).ToArray();
+        var screen = hole["screen"]!.AsArray().Select(v => (double)v!).ToArray();
+        Assert.True(world[2] > -6.5f, $"the drag should have moved the hole forward from z = -7: {hole}");
+        Assert.True(world[0] < -0.2f, $"a drag to the right of the screen moves the hole to world -x: {hole}");
+
+        // The opening shows the dark pit: the darkest blob's centre sits where the hole is drawn.
+        var png = Png.Read(shot);
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < png.Height; y++)
+        {
+            for (int x = 0; x < png.Width; x++)
+            {
+                var c = png[x, y];
+                if (c.R + c.G + c.B >= 60) continue;
+                sx += x;
+                sy += y;
+                n++;
+            }
+        }
+
+        Assert.True(n > 300, $"no dark opening on screen ({n} dark pixels)");
+        double cx = sx / n, cy = sy / n;
+        double off = Math.Sqrt(((cx - screen[0]) * (cx - screen[0])) + ((cy - screen[1]) * (cy - screen[1])));
+        Assert.True(off < 25, $"dark opening centred at ({cx:F0}, {cy:F0}), hole drawn at ({screen[0]:F0}, {screen[1]:F0})");
+    }
+}
