@@ -80,6 +80,23 @@ public sealed class BootSceneTests : IDisposable
     }
 
     [Fact]
+    public void Consent_answered_after_the_level_loaded_still_starts_the_ads()
+    {
+        Assert.True(_rt.LoadSceneNow("boot"));
+        _rt.Advance(10.25f, 0.125f);
+        _rt.PumpUntil(() => _rt.ActiveScene.name == "0");
+        Assert.True(MedleyConsent.IsDialogShown);
+
+        _rt.Press("ConsentAccept");
+        _rt.Advance(1f, 0.125f);
+
+        Assert.True(AD_Manager.GetInstance()!.IsAdInit);
+        Assert.Contains("ad_interstitial_upload", AdKit.Events());
+        // The only error is the first upload to the closed test endpoint.
+        Assert.All(_rt.Log.Lines.Where(l => l.Level == LogLevel.Error), l => Assert.StartsWith("Cannot connect", l.Text));
+    }
+
+    [Fact]
     public void A_test_build_shows_the_marker_and_asks_for_test_ads()
     {
         BuildEnvUse("DEBUG=true\nVERSION_NUMBER=7");
