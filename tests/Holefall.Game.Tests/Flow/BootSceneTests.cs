@@ -97,6 +97,27 @@ public sealed class BootSceneTests : IDisposable
     }
 
     [Fact]
+    public void Loading_the_boot_scene_again_keeps_the_live_services_and_sets_nothing_up_twice()
+    {
+        Assert.True(_rt.LoadSceneNow("boot"));
+        _rt.Frame(0);
+        var ads = AD_Manager.GetInstance()!;
+        var uid = _rt.Store.GetString(StoredKeys.UserId);
+
+        Assert.True(_rt.LoadSceneNow("boot"));
+        _rt.Frame(0);
+
+        Assert.Same(ads, AD_Manager.GetInstance());
+        Assert.Single(GameObject.FindObjectsOfType<AD_Manager>());
+        Assert.Single(GameObject.FindObjectsOfType<Medley_Manager>());
+        Assert.Single(GameObject.FindObjectsOfType<PostEventSender>());
+        Assert.Single(GameObject.FindObjectsOfType<MedleySettings>());
+        Assert.Equal(uid, _rt.Store.GetString(StoredKeys.UserId));
+        ads.FailInterstitialDelegate.Raise();
+        Assert.Equal(1, _rt.Log.Count("OnFailInterstitial"));
+    }
+
+    [Fact]
     public void A_test_build_shows_the_marker_and_asks_for_test_ads()
     {
         BuildEnvUse("DEBUG=true\nVERSION_NUMBER=7");
