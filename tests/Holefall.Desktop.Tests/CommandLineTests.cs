@@ -46,7 +46,10 @@ public sealed class CommandLineTests
         var o = HostCommandLine.Parse([
             "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--frames", "30",
             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--content", "c", "--endpoint", "http://127.0.0.1:5080/events",
+            "--track", "Hole", "--track", "Mouth",
         ]).Options!;
+        Assert.Equal(["Hole", "Mouth"], o.Track);
+        o = o with { Track = [] };
         Assert.Equal(
             new HostOptions
             {
