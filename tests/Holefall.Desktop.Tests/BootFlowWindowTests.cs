@@ -26,7 +26,7 @@ public sealed class BootFlowWindowTests
         return $"http://127.0.0.1:{port}/events";
     }
 
-    private static (JsonNode Report, Png Shot) Run(XvfbDisplay display, string dir, int frames, string? script = null)
+    private static (JsonNode Report, Png Shot) Run(XvfbDisplay display, string dir, int frames, string? script = null, string? content = null)
     {
         var shot = Path.Combine(dir, "shot.png");
         var report = Path.Combine(dir, "report.json");
@@ -35,6 +35,7 @@ public sealed class BootFlowWindowTests
             "--frames", frames.ToString(), "--screenshot", shot, "--report", report,
             "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint(),
         };
+        if (content is not null) args.AddRange(["--content", content]);
         if (script is not null)
         {
             var input = Path.Combine(dir, "input.txt");
@@ -66,5 +67,48 @@ public sealed class BootFlowWindowTests
         var log = played["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
         Assert.Contains(log, l => l.EndsWith("Send event: app_init parameter: System.Collections.Generic.Dictionary`2[System.String,System.Object]"));
         Assert.Equal(0, (int)played["log"]!["error"]!);
+    }
+
+    private static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 50 and < 140 && c.B < 60;
+
+    /// <summary>A copy of the game's content made into a test build (DEBUG=true), with a data folder whose remote configuration shows an ad at every request.</summary>
+    private static (string Content, string Dir) TestBuild(string label)
+    {
+        var dir = TestPaths.NewScratchDir(label);
+        var content = Path.Combine(dir, "content");
+        foreach (var file in Directory.EnumerateFiles(TestPaths.Content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(TestPaths.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        File.WriteAllText(Path.Combine(content, "env"), "DEBUG=true\nVERSION_NUMBER=1\n");
+        Directory.CreateDirectory(Path.Combine(dir, "data", "nimbus"));
+        File.WriteAllText(Path.Combine(dir, "data", "nimbus", "remote_config.json"), """{"end_level": true}""");
+        return (content, dir);
+    }
+
+    [Fact]
+    public void In_a_test_build_an_interstitial_is_drawn_over_the_level_and_closes()
+    {
+        using var display = new XvfbDisplay();
+        const string UpToTheAd = "1.0 press ConsentAccept\n6.0 key I\n";
+
+        var (content, dir) = TestBuild("ad-shown");
+        var (showing, overlay) = Run(display, dir, frames: 450, script: UpToTheAd, content: content);
+        Assert.Equal("0", (string)showing["scene"]!);
+        var card = new[] { overlay[40, 480], overlay[500, 480], overlay[270, 120] };
+        Assert.True(card.All(Orange), $"no advertisement card over the level: {string.Join(", ", card)}");
+        bool marker = Enumerable.Range(150, 240).Any(x => Enumerable.Range(735, 50).Any(y => overlay[x, y] is { R: > 220, G: > 200, B: < 90 }));
+        Assert.True(marker, "a test build marks its advertisement \"TEST AD\"");
+
+        (content, dir) = TestBuild("ad-closed");
+        var (closed, level) = Run(display, dir, frames: 660, script: UpToTheAd + "9.5 press AdClose\n", content: content);
+        var log = closed["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
+        Assert.Contains(log, l => l.Contains("Send event: ad_interstitial_run ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Send event: ad_interstitial_end ", StringComparison.Ordinal));
+        Assert.False(new[] { level[40, 480], level[500, 480], level[270, 120] }.All(Orange), "the advertisement is still on screen");
+        Assert.True(level.DistinctColours() > 50, "the level looks blank after the advertisement");
     }
 }
