@@ -35,6 +35,9 @@ public sealed class Loader : Behaviour
 
     private float AD;
 
+    /// <summary>Overall loading progress, 0 to 1, as last computed.</summary>
+    public float Progress => progress;
+
     protected override void OnStart()
     {
         LoadLevel();

@@ -96,7 +96,9 @@ public sealed class NimbusRemoteConfig
         _serverFetches.RemoveAll(t => now - t >= cfg.ThrottleWindow);
         if (_serverFetches.Count >= cfg.ThrottleLimit)
         {
-            var end = rt.Clock.UtcNow + TimeSpan.FromSeconds(_serverFetches[0] + cfg.ThrottleWindow - now);
+            // A limit of 0 throttles every fetch for a whole window.
+            double oldest = _serverFetches.Count > 0 ? _serverFetches[0] : now;
+            var end = rt.Clock.UtcNow + TimeSpan.FromSeconds(oldest + cfg.ThrottleWindow - now);
             Journal.Add("remote_config", "fetch", new JsonObject { ["throttled"] = true });
             return Later(0, tcs =>
             {

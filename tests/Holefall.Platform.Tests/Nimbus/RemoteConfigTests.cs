@@ -62,6 +62,23 @@ public sealed class RemoteConfigTests
     }
 
     [Fact]
+    public void A_throttle_limit_of_zero_throttles_the_first_fetch_for_a_whole_window()
+    {
+        using var run = new SdkRun(configure: c =>
+        {
+            c.Nimbus.ThrottleLimit = 0;
+            c.Nimbus.ThrottleWindow = 600;
+        });
+        var start = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        run.Runtime.Clock.UtcClock = () => start;
+        var fetch = Rc.FetchAsync(TimeSpan.Zero);
+        run.RunUntil(() => fetch.IsCompleted);
+        Assert.True(fetch.IsFaulted);
+        Assert.Equal(FetchFailureReason.Throttled, Rc.Info.LastFetchFailureReason);
+        Assert.Equal(start.AddSeconds(600), Rc.Info.ThrottledEndTime, TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
     public void Fetching_too_often_is_throttled_until_the_oldest_fetch_leaves_the_window()
     {
         using var run = new SdkRun(configure: c =>
