@@ -22,3 +22,20 @@ public sealed class RuntimeStatic<T>
         set => Runtime.Current.Statics[this] = value;
     }
 }
+
+/// <summary>Lazily made per-runtime objects.</summary>
+public static class RuntimeStaticExtensions
+{
+    /// <summary>The object of the current runtime, made by <paramref name="create"/> on first use.</summary>
+    public static T GetOrCreate<T>(this RuntimeStatic<T?> slot, Func<T> create) where T : class
+    {
+        var value = slot.Value;
+        if (value is null)
+        {
+            value = create();
+            slot.Value = value;
+        }
+
+        return value;
+    }
+}

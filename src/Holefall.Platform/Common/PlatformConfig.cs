@@ -22,20 +22,7 @@ public sealed class PlatformConfig
     public MedleyConfig Medley { get; set; } = new();
 
     /// <summary>The configuration of the current runtime: the one given by <see cref="Use"/>, else the data directory's file, else defaults.</summary>
-    public static PlatformConfig Current
-    {
-        get
-        {
-            var c = Slot.Value;
-            if (c is null)
-            {
-                c = PlatformConfigFile.LoadOrDefault(Runtime.Current);
-                Slot.Value = c;
-            }
-
-            return c;
-        }
-    }
+    public static PlatformConfig Current => Slot.GetOrCreate(static () => PlatformConfigFile.LoadOrDefault(Runtime.Current));
 
     /// <summary>Sets the configuration of the current runtime (tests, before the SDKs are used).</summary>
     public static void Use(PlatformConfig config) => Slot.Value = config ?? throw new ArgumentNullException(nameof(config));

@@ -20,12 +20,7 @@ public sealed class PlatformServices : Behaviour
     {
         get
         {
-            var s = SchedulerSlot.Value;
-            if (s is null)
-            {
-                s = new SdkScheduler();
-                SchedulerSlot.Value = s;
-            }
+            var s = SchedulerSlot.GetOrCreate(static () => new SdkScheduler());
 
             Ensure();
             return s;

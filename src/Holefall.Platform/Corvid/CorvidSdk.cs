@@ -14,20 +14,7 @@ public static class CorvidSdk
 
     private static readonly RuntimeStatic<State?> Slot = new(null);
 
-    private static State S
-    {
-        get
-        {
-            var s = Slot.Value;
-            if (s is null)
-            {
-                s = new State();
-                Slot.Value = s;
-            }
-
-            return s;
-        }
-    }
+    private static State S => Slot.GetOrCreate(static () => new State());
 
     private static SdkJournal Journal => SdkJournal.For(JournalName);
 

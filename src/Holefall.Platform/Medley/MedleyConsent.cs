@@ -17,20 +17,7 @@ public static class MedleyConsent
     /// <summary>The dialog is on screen.</summary>
     public static bool IsDialogShown => State.Dialog.IsLive();
 
-    private static ConsentState State
-    {
-        get
-        {
-            var s = Slot.Value;
-            if (s is null)
-            {
-                s = new ConsentState(LoadStored());
-                Slot.Value = s;
-            }
-
-            return s;
-        }
-    }
+    private static ConsentState State => Slot.GetOrCreate(static () => new ConsentState(LoadStored()));
 
     /// <summary>
     /// Asks for consent: shows the dialog unless an answer is stored, in which case it completes at

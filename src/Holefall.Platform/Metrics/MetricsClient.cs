@@ -22,20 +22,7 @@ public sealed class MetricsClient
     }
 
     /// <summary>The shared instance of this run.</summary>
-    public static MetricsClient SharedInstance
-    {
-        get
-        {
-            var c = Slot.Value;
-            if (c is null)
-            {
-                c = new MetricsClient();
-                Slot.Value = c;
-            }
-
-            return c;
-        }
-    }
+    public static MetricsClient SharedInstance => Slot.GetOrCreate(static () => new MetricsClient());
 
     public IReadOnlyList<MetricsEvent> Events => _events;
 

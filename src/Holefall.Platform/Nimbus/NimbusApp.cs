@@ -17,20 +17,7 @@ public sealed class NimbusApp
     public string Name => "[DEFAULT]";
 
     /// <summary>The default application of this run.</summary>
-    public static NimbusApp DefaultInstance
-    {
-        get
-        {
-            var app = Default.Value;
-            if (app is null)
-            {
-                app = new NimbusApp();
-                Default.Value = app;
-            }
-
-            return app;
-        }
-    }
+    public static NimbusApp DefaultInstance => Default.GetOrCreate(static () => new NimbusApp());
 
     /// <summary>True once a dependency check has finished with <see cref="DependencyStatus.Available"/>.</summary>
     public static bool IsAvailable => Checked.Value == DependencyStatus.Available;

@@ -30,20 +30,7 @@ public sealed class NimbusRemoteConfig
     }
 
     /// <summary>The remote configuration of this run.</summary>
-    public static NimbusRemoteConfig DefaultInstance
-    {
-        get
-        {
-            var rc = Default.Value;
-            if (rc is null)
-            {
-                rc = new NimbusRemoteConfig();
-                Default.Value = rc;
-            }
-
-            return rc;
-        }
-    }
+    public static NimbusRemoteConfig DefaultInstance => Default.GetOrCreate(static () => new NimbusRemoteConfig());
 
     /// <summary>About the last fetch.</summary>
     public ConfigInfo Info { get; } = new();
