@@ -129,10 +129,10 @@ internal sealed class SceneDocument
 
     public required string File { get; init; }
 
-    public List<ObjectSpec> Objects { get; } = new();
+    public List<ObjectDesc> Objects { get; } = new();
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectDesc
 {
     public string Name = "GameObject";
     public string? Tag;
@@ -141,18 +141,18 @@ internal sealed class ObjectSpec
     public float[]? Position;
     public float[]? Rotation;
     public float[]? Scale;
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentDesc> Components = new();
+    public List<ObjectDesc> Children = new();
 
     /// <summary>File the description came from, for error messages.</summary>
     public string File = "";
 
     /// <summary>Identity of the prefab instance this object belongs to (its root), for relative references.</summary>
-    public ObjectSpec? InstanceRoot;
+    public ObjectDesc? InstanceRoot;
 
-    public ObjectSpec DeepCopy(ObjectSpec? instanceRoot = null)
+    public ObjectDesc DeepCopy(ObjectDesc? instanceRoot = null)
     {
-        var c = (ObjectSpec)MemberwiseClone();
+        var c = (ObjectDesc)MemberwiseClone();
         c.InstanceRoot = instanceRoot ?? c;
         c.Components = Components.Select(x => x.Copy()).ToList();
         c.Children = Children.Select(x => x.DeepCopy(c.InstanceRoot)).ToList();
@@ -160,11 +160,11 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentDesc
 {
     public required string TypeName;
     public bool? Enabled;
     public Dictionary<string, JsonElement> Fields = new(StringComparer.Ordinal);
 
-    public ComponentSpec Copy() => new() { TypeName = TypeName, Enabled = Enabled, Fields = new(Fields, StringComparer.Ordinal) };
+    public ComponentDesc Copy() => new() { TypeName = TypeName, Enabled = Enabled, Fields = new(Fields, StringComparer.Ordinal) };
 }

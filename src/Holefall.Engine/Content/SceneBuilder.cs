@@ -14,10 +14,10 @@ internal static class SceneBuilder
 {
     private static readonly JsonSerializerOptions PlainOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
-    private sealed record Pending(Component Component, ComponentSpec Spec, ObjectSpec Owner, GameObject Object);
+    private sealed record Pending(Component Component, ComponentDesc Desc, ObjectDesc Owner, GameObject Object);
 
     /// <summary>Objects and components made with their fields set, no callback run yet.</summary>
-    internal sealed record Prepared(List<(ObjectSpec Spec, GameObject Go)> Made, List<Component> Components);
+    internal sealed record Prepared(List<(ObjectDesc Desc, GameObject Go)> Made, List<Component> Components);
 
     /// <summary>Makes and activates a scene's objects in one go (run-time spawning into the loaded scene).</summary>
     public static void Build(Runtime runtime, Scene scene, SceneDocument doc)
@@ -28,7 +28,7 @@ internal static class SceneBuilder
     /// <summary>Makes every object and component and sets every field; throws a ContentException when the file is unusable.</summary>
     public static Prepared Prepare(Runtime runtime, Scene scene, SceneDocument doc)
     {
-        var made = new List<(ObjectSpec Spec, GameObject Go)>();
+        var made = new List<(ObjectDesc Desc, GameObject Go)>();
         try
         {
             return PrepareInto(runtime, scene, doc, made);
@@ -41,29 +41,29 @@ internal static class SceneBuilder
         }
     }
 
-    private static Prepared PrepareInto(Runtime runtime, Scene scene, SceneDocument doc, List<(ObjectSpec Spec, GameObject Go)> made)
+    private static Prepared PrepareInto(Runtime runtime, Scene scene, SceneDocument doc, List<(ObjectDesc Desc, GameObject Go)> made)
     {
-        var bySpec = new Dictionary<ObjectSpec, GameObject>(ReferenceEqualityComparer.Instance);
+        var bySpec = new Dictionary<ObjectDesc, GameObject>(ReferenceEqualityComparer.Instance);
         var roots = new List<GameObject>();
         foreach (var o in doc.Objects) roots.Add(MakeObject(runtime, scene, o, null, made, bySpec));
 
         var pending = new List<Pending>();
-        foreach (var (spec, go) in made)
+        foreach (var (desc, go) in made)
         {
-            foreach (var cs in spec.Components)
+            foreach (var cs in desc.Components)
             {
                 var type = ComponentTypes.Resolve(cs.TypeName)
-                    ?? throw new ContentException($"{spec.File}: object '{spec.Name}': unknown component type '{cs.TypeName}'");
+                    ?? throw new ContentException($"{desc.File}: object '{desc.Name}': unknown component type '{cs.TypeName}'");
                 Component c = type == typeof(Transform) ? go.transform : go.GetComponent(type) is { } same && SingleOnly(type) ? same : go.CreateComponent(type);
-                pending.Add(new Pending(c, cs, spec, go));
+                pending.Add(new Pending(c, cs, desc, go));
             }
         }
 
         var resolver = new Resolver(roots, bySpec);
         foreach (var p in pending)
         {
-            foreach (var (field, value) in p.Spec.Fields) SetMember(p, field, value, resolver);
-            if (p.Spec.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
+            foreach (var (field, value) in p.Desc.Fields) SetMember(p, field, value, resolver);
+            if (p.Desc.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
         }
 
         return new Prepared(made, pending.Where(p => p.Component is not Transform).Select(p => p.Component).Distinct().ToList());
@@ -73,9 +73,9 @@ internal static class SceneBuilder
     public static void Activate(Runtime runtime, Prepared prepared)
     {
         // Inactive objects are switched off before any callback, so their behaviours wait until activated.
-        foreach (var (spec, go) in prepared.Made)
+        foreach (var (desc, go) in prepared.Made)
         {
-            if (spec.Active == false) go.SetActive(false);
+            if (desc.Active == false) go.SetActive(false);
         }
 
         foreach (var c in prepared.Components) runtime.ActivateComponent(c);
@@ -95,19 +95,19 @@ internal static class SceneBuilder
 
     private static bool SingleOnly(Type t) => t.Name is "Rigidbody";
 
-    private static GameObject MakeObject(Runtime runtime, Scene scene, ObjectSpec spec, GameObject? parent,
-        List<(ObjectSpec, GameObject)> made, Dictionary<ObjectSpec, GameObject> bySpec)
+    private static GameObject MakeObject(Runtime runtime, Scene scene, ObjectDesc desc, GameObject? parent,
+        List<(ObjectDesc, GameObject)> made, Dictionary<ObjectDesc, GameObject> bySpec)
     {
-        var go = new GameObject(spec.Name, runtime, scene);
-        if (spec.Tag is not null) go.tag = spec.Tag;
-        if (spec.Layer is { } l) go.layer = l;
+        var go = new GameObject(desc.Name, runtime, scene);
+        if (desc.Tag is not null) go.tag = desc.Tag;
+        if (desc.Layer is { } l) go.layer = l;
         if (parent is not null) go.transform.SetParent(parent.transform, worldPositionStays: false);
-        if (spec.Position is { } p) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
-        if (spec.Rotation is { } r) go.transform.localEulerAngles = new Vector3(r[0], r[1], r[2]);
-        if (spec.Scale is { } s) go.transform.localScale = new Vector3(s[0], s[1], s[2]);
-        made.Add((spec, go));
-        bySpec[spec] = go;
-        foreach (var c in spec.Children) MakeObject(runtime, scene, c, go, made, bySpec);
+        if (desc.Position is { } p) go.transform.localPosition = new Vector3(p[0], p[1], p[2]);
+        if (desc.Rotation is { } r) go.transform.localEulerAngles = new Vector3(r[0], r[1], r[2]);
+        if (desc.Scale is { } s) go.transform.localScale = new Vector3(s[0], s[1], s[2]);
+        made.Add((desc, go));
+        bySpec[desc] = go;
+        foreach (var c in desc.Children) MakeObject(runtime, scene, c, go, made, bySpec);
         return go;
     }
 
@@ -238,7 +238,7 @@ internal static class SceneBuilder
     }
 
     /// <summary>Resolves <c>{"ref": "path"}</c>: "/A/B" from the scene's roots, otherwise from the owner's prefab root (or the roots).</summary>
-    private sealed class Resolver(List<GameObject> roots, Dictionary<ObjectSpec, GameObject> bySpec)
+    private sealed class Resolver(List<GameObject> roots, Dictionary<ObjectDesc, GameObject> bySpec)
     {
         public object? Resolve(JsonElement v, Type t, Pending p, string where)
         {

@@ -47,7 +47,7 @@ internal static class SceneParser
 
     private sealed record Context(ContentCatalog Catalog, string File, int Depth);
 
-    private static IEnumerable<ObjectSpec> ParseEntry(JsonElement e, Context ctx, ObjectSpec? instanceRoot)
+    private static IEnumerable<ObjectDesc> ParseEntry(JsonElement e, Context ctx, ObjectDesc? instanceRoot)
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("formation", out _))
         {
@@ -58,7 +58,7 @@ internal static class SceneParser
         yield return ParseObject(e, ctx, instanceRoot);
     }
 
-    private static ObjectSpec ParseObject(JsonElement e, Context ctx, ObjectSpec? instanceRoot)
+    private static ObjectDesc ParseObject(JsonElement e, Context ctx, ObjectDesc? instanceRoot)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(ctx, "?", $"an object entry must be a JSON object, found {e.ValueKind}");
         string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
@@ -67,7 +67,7 @@ internal static class SceneParser
             if (!ObjectKeys.Contains(p.Name)) throw Fail(ctx, name, $"unknown key \"{p.Name}\"");
         }
 
-        ObjectSpec spec;
+        ObjectDesc desc;
         if (e.TryGetProperty("prefab", out var pf))
         {
             if (pf.ValueKind != JsonValueKind.String) throw Fail(ctx, name, "\"prefab\" must be a name");
@@ -86,33 +86,33 @@ internal static class SceneParser
             using (pd)
             {
                 var template = ParseObject(pd.RootElement, ctx with { File = pfile, Depth = ctx.Depth + 1 }, null);
-                spec = template.DeepCopy();
+                desc = template.DeepCopy();
             }
 
-            spec.File = ctx.File;
-            ApplyOverrides(spec, e, ctx);
+            desc.File = ctx.File;
+            ApplyOverrides(desc, e, ctx);
             if (e.TryGetProperty("overrides", out var ov))
             {
                 if (ov.ValueKind != JsonValueKind.Object) throw Fail(ctx, name, "\"overrides\" must map child paths to objects");
                 foreach (var o in ov.EnumerateObject())
                 {
-                    var target = FindChild(spec, o.Name) ?? throw Fail(ctx, name, $"override path \"{o.Name}\" names no child of the prefab");
+                    var target = FindChild(desc, o.Name) ?? throw Fail(ctx, name, $"override path \"{o.Name}\" names no child of the prefab");
                     ApplyOverrides(target, o.Value, ctx);
                 }
             }
 
-            return spec;
+            return desc;
         }
 
-        spec = new ObjectSpec { Name = name, File = ctx.File };
-        spec.InstanceRoot = instanceRoot ?? spec;
-        ApplyOverrides(spec, e, ctx);
-        return spec;
+        desc = new ObjectDesc { Name = name, File = ctx.File };
+        desc.InstanceRoot = instanceRoot ?? desc;
+        ApplyOverrides(desc, e, ctx);
+        return desc;
     }
 
-    private static ObjectSpec? FindChild(ObjectSpec spec, string path)
+    private static ObjectDesc? FindChild(ObjectDesc desc, string path)
     {
-        var cur = spec;
+        var cur = desc;
         foreach (var part in path.Split('/'))
         {
             cur = cur.Children.FirstOrDefault(c => c.Name == part);
@@ -122,59 +122,59 @@ internal static class SceneParser
         return cur;
     }
 
-    private static void ApplyOverrides(ObjectSpec spec, JsonElement e, Context ctx)
+    private static void ApplyOverrides(ObjectDesc desc, JsonElement e, Context ctx)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Fail(ctx, spec.Name, "an override must be a JSON object");
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(ctx, desc.Name, "an override must be a JSON object");
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
             switch (p.Name)
             {
                 case "name":
-                    spec.Name = v.GetString() ?? spec.Name;
+                    desc.Name = v.GetString() ?? desc.Name;
                     break;
                 case "tag":
-                    spec.Tag = v.ValueKind == JsonValueKind.String ? v.GetString() : throw Fail(ctx, spec.Name, "\"tag\" must be text");
+                    desc.Tag = v.ValueKind == JsonValueKind.String ? v.GetString() : throw Fail(ctx, desc.Name, "\"tag\" must be text");
                     break;
                 case "layer":
                     if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var layer) || layer is < 0 or > 31)
-                        throw Fail(ctx, spec.Name, "\"layer\" must be a whole number from 0 to 31");
-                    spec.Layer = layer;
+                        throw Fail(ctx, desc.Name, "\"layer\" must be a whole number from 0 to 31");
+                    desc.Layer = layer;
                     break;
                 case "active":
-                    spec.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Fail(ctx, spec.Name, "\"active\" must be true or false");
+                    desc.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Fail(ctx, desc.Name, "\"active\" must be true or false");
                     break;
                 case "position":
-                    spec.Position = Vec(v, 3, ctx, spec.Name, p.Name);
+                    desc.Position = Vec(v, 3, ctx, desc.Name, p.Name);
                     break;
                 case "rotation":
-                    spec.Rotation = Vec(v, 3, ctx, spec.Name, p.Name);
+                    desc.Rotation = Vec(v, 3, ctx, desc.Name, p.Name);
                     break;
                 case "scale":
-                    spec.Scale = v.ValueKind == JsonValueKind.Number ? [v.GetSingle(), v.GetSingle(), v.GetSingle()] : Vec(v, 3, ctx, spec.Name, p.Name);
+                    desc.Scale = v.ValueKind == JsonValueKind.Number ? [v.GetSingle(), v.GetSingle(), v.GetSingle()] : Vec(v, 3, ctx, desc.Name, p.Name);
                     break;
                 case "components":
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail(ctx, spec.Name, "\"components\" must be an array");
-                    foreach (var c in v.EnumerateArray()) MergeComponent(spec, c, ctx);
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(ctx, desc.Name, "\"components\" must be an array");
+                    foreach (var c in v.EnumerateArray()) MergeComponent(desc, c, ctx);
                     break;
                 case "children":
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail(ctx, spec.Name, "\"children\" must be an array");
-                    foreach (var c in v.EnumerateArray()) spec.Children.AddRange(ParseEntry(c, ctx, spec.InstanceRoot));
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(ctx, desc.Name, "\"children\" must be an array");
+                    foreach (var c in v.EnumerateArray()) desc.Children.AddRange(ParseEntry(c, ctx, desc.InstanceRoot));
                     break;
             }
         }
     }
 
-    private static void MergeComponent(ObjectSpec spec, JsonElement c, Context ctx)
+    private static void MergeComponent(ObjectDesc desc, JsonElement c, Context ctx)
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-            throw Fail(ctx, spec.Name, "each component needs a \"type\"");
+            throw Fail(ctx, desc.Name, "each component needs a \"type\"");
         var typeName = t.GetString()!;
-        var existing = spec.Components.FirstOrDefault(x => x.TypeName == typeName);
+        var existing = desc.Components.FirstOrDefault(x => x.TypeName == typeName);
         if (existing is null)
         {
-            existing = new ComponentSpec { TypeName = typeName };
-            spec.Components.Add(existing);
+            existing = new ComponentDesc { TypeName = typeName };
+            desc.Components.Add(existing);
         }
 
         foreach (var f in c.EnumerateObject())
@@ -184,7 +184,7 @@ internal static class SceneParser
             {
                 existing.Enabled = f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
                     ? f.Value.GetBoolean()
-                    : throw Fail(ctx, spec.Name, $"{typeName}.enabled must be true or false");
+                    : throw Fail(ctx, desc.Name, $"{typeName}.enabled must be true or false");
                 continue;
             }
 
