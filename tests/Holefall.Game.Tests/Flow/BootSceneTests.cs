@@ -1,3 +1,4 @@
+using global::PostSender;
 using Holefall.Engine;
 using Holefall.Game.Ads;
 using Holefall.Game.Analytics;
@@ -6,7 +7,6 @@ using Holefall.Game.Remote;
 using Holefall.Game.Tests.Ads;
 using Holefall.Platform.Common;
 using Holefall.Platform.Medley;
-using global::PostSender;
 
 namespace Holefall.Game.Tests.Flow;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using global::PostSender;
 using Holefall.Collector;
 using Holefall.Engine;
-using global::PostSender;
 
 namespace Holefall.Game.Tests.PostSender;
 

@@ -1,5 +1,5 @@
-using Holefall.Engine;
 using global::PostSender;
+using Holefall.Engine;
 
 namespace Holefall.Game.Tests.PostSender;
 

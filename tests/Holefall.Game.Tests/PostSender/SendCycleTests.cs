@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
+using global::PostSender;
 using Holefall.Engine;
 using Holefall.Game.Foundation;
-using global::PostSender;
 
 namespace Holefall.Game.Tests.PostSender;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Holefall.Engine;
 using global::PostSender;
+using Holefall.Engine;
 
 namespace Holefall.Game.Tests.PostSender;
 

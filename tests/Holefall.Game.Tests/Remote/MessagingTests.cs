@@ -1,11 +1,11 @@
 using System.Text.Json;
+using global::PostSender;
 using Holefall.Engine;
 using Holefall.Game.Foundation;
 using Holefall.Game.Remote;
 using Holefall.Game.Tests.Ads;
 using Holefall.Platform.Common;
 using Holefall.Platform.Nimbus;
-using global::PostSender;
 
 namespace Holefall.Game.Tests.Remote;
 
