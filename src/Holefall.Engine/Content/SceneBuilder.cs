@@ -81,18 +81,6 @@ internal static class SceneBuilder
         foreach (var c in prepared.Components) runtime.ActivateComponent(c);
     }
 
-    /// <summary>Instantiates one prefab by name into the active scene (run-time spawning).</summary>
-    public static GameObject Spawn(Runtime runtime, string prefab, Vector3 position)
-    {
-        var json = $"{{\"objects\":[{{\"prefab\":{JsonSerializer.Serialize(prefab)}}}]}}";
-        var doc = SceneParser.Parse(runtime.ActiveScene.name, $"spawn of '{prefab}'", json, runtime.Content);
-        var before = runtime.AllObjects.Count;
-        Build(runtime, runtime.ActiveScene, doc);
-        var go = runtime.AllObjects[before];
-        go.transform.position = position;
-        return go;
-    }
-
     private static bool SingleOnly(Type t) => t.Name is "Rigidbody";
 
     private static GameObject MakeObject(Runtime runtime, Scene scene, ObjectDesc desc, GameObject? parent,

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holefall.Engine;
 
 /// <summary>
@@ -52,9 +50,6 @@ public abstract class Component
     internal virtual void OnActiveChanged(bool active) { }
 
     public override string ToString() => _gameObject is null ? GetType().Name : $"{_gameObject.name} ({GetType().Name})";
-
-    // Convenience used across game code.
-    protected static Vector3 V3(float x, float y, float z) => new(x, y, z);
 }
 
 /// <summary>Liveness tests that treat null and destroyed alike.</summary>
