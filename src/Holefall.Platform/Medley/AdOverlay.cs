@@ -21,6 +21,14 @@ internal sealed class AdOverlay
         "Sky Courier\nDeliver parcels by balloon",
     ];
 
+    // A picture for each product above, drawn from the host's generated pictures.
+    private static readonly (string Sprite, string Tint)[] ProductPictures =
+    [
+        ("heart", "#EF6C00"),
+        ("star", "#43A047"),
+        ("circle", "#1E88E5"),
+    ];
+
     private readonly GameObject _root;
     private readonly GameObject _close;
     private readonly Text? _countdown;
@@ -32,7 +40,10 @@ internal sealed class AdOverlay
         card.AddComponent<Button>().onClick.AddListener(onClick);
         var t = card.transform;
         SdkUi.Label(t, "AdTitle", "Advertisement", new Vector2(0, 620), new Vector2(900, 120), 72, Color.white);
-        SdkUi.Panel(t, "AdProductPicture", new Vector2(0, 160), new Vector2(560, 560), SdkUi.Rgb("#FFF8E1"), roundness: 0.3f);
+        var picture = SdkUi.Panel(t, "AdProductPicture", new Vector2(0, 160), new Vector2(560, 560), SdkUi.Rgb("#FFF8E1"), roundness: 0.3f);
+        var (sprite, tint) = ProductPictures[Math.Abs(productIndex) % ProductPictures.Length];
+        var icon = SdkUi.Panel(picture.transform, "AdProductIcon", Vector2.Zero, new Vector2(380, 380), SdkUi.Rgb(tint));
+        icon.GetComponent<Image>()!.sprite = sprite;
         SdkUi.Label(t, "AdProduct", Products[Math.Abs(productIndex) % Products.Length], new Vector2(0, -300), new Vector2(900, 240), 56, Color.white);
         if (testAd) SdkUi.Label(t, "AdTestMarker", "TEST AD", new Vector2(0, -560), new Vector2(500, 100), 64, SdkUi.Rgb("#FFEB3B"));
         if (type == AdType.Rewarded) _countdown = SdkUi.Label(t, "AdCountdown", "", new Vector2(0, 500), new Vector2(900, 90), 48, Color.white);
