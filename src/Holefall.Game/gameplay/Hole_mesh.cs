@@ -13,9 +13,6 @@ namespace Holefall.Game.Gameplay;
 /// </remarks>
 public class Hole_mesh : Behaviour
 {
-    /// <summary>Where every level's hole starts.</summary>
-    public static readonly Vector3 StartPosition = new(0, 0, -7);
-
     /// <summary>The ground's mesh filter: the mesh is taken from it and given back to it.</summary>
     public MeshFilter? Filter;
 
@@ -36,6 +33,9 @@ public class Hole_mesh : Behaviour
 
     /// <summary>The ground's mesh collider, given the changed mesh every physics step.</summary>
     public MeshCollider? MeshCollider;
+
+    /// <summary>Where every level's hole starts.</summary>
+    public static readonly Vector3 StartPosition = new(0, 0, -7);
 
     protected override void OnStart()
     {

@@ -12,9 +12,6 @@ namespace Holefall.Game.Gameplay;
 public class glide : GlideTranslate
 #pragma warning restore CS8981
 {
-    /// <summary>The play area is -7 to 7 on world x and z, bounds included.</summary>
-    public const float PlayAreaHalfSize = 7f;
-
     /// <summary>Rate of the pay-out per second; negative pays everything out in one step.</summary>
     public float Dampening = 10f;
 
@@ -23,6 +20,9 @@ public class glide : GlideTranslate
 
     /// <summary>Factor from accumulated displacement to hole movement.</summary>
     public float HoleSpeed = 2f;
+
+    /// <summary>The play area is -7 to 7 on world x and z, bounds included.</summary>
+    public const float PlayAreaHalfSize = 7f;
 
     public glide()
     {
