@@ -36,12 +36,13 @@ public sealed class Remote_Base : Singleton<Remote_Base>
         FetchDataAsync();
     }
 
-    /// <summary>Starts a fetch; <see cref="FetchComplete"/> runs on the main thread when it ends.</summary>
+    /// <summary>Starts a fetch and returns it; <see cref="FetchComplete"/> runs on the main thread when it ends.</summary>
     public Task FetchDataAsync()
     {
         Log.Info("Fetching data...");
         var fetchTask = Config.FetchAsync(TimeSpan.Zero);
-        return fetchTask.ContinueWithOnMainThread(FetchComplete);
+        fetchTask.ContinueWithOnMainThread(FetchComplete);
+        return fetchTask;
     }
 
     /// <summary>Writes the three keys' current values to the log.</summary>

@@ -108,6 +108,21 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void FetchDataAsync_hands_back_the_fetch_itself_and_still_applies_the_keys()
+    {
+        var sdks = Sdks(n => n.ServerValues!["once_every_15"] = "true");
+        var (remote, ads) = Fetch(sdks);
+        sdks.Nimbus.FetchOutcome = FetchOutcome.Error;
+
+        var fetch = remote.FetchDataAsync();
+        _rt.Advance(0.5f, 0.125f);
+
+        Assert.True(fetch.IsFaulted);
+        Assert.True(_rt.Log.Contains("Fetch encountered an error."));
+        Assert.Equal(15, ads.interstitialDelay);
+    }
+
+    [Fact]
     public void Keys_read_before_the_defaults_are_in_place_show_Remote_null()
     {
         var (remote, _) = Fetch(Sdks(n => n.SetDefaultsDelay = 2));
