@@ -93,6 +93,54 @@ public sealed class MediationAdapterTests : IDisposable
         Assert.Equal(ServiceKit.Noon, ads.LastAdWatch);
     }
 
+    // Driven through the SDK stand-in, so a handler wired to the wrong SDK event shows up here.
+    [Theory]
+    [InlineData(AdType.Interstitial, "", "ad_interstitial_upload|ad_interstitial_try_show|ad_interstitial_run|ad_interstitial_click|ad_interstitial_end", "InterstitialShown|InterstitialClicked|InterstitialClosed", 0)]
+    [InlineData(AdType.Rewarded, "", "ad_rewaded_upload|ad_reward_try_show|ad_reward_run|ad_reward_click|ad_reward_end", "RewardedShown|RewardedClicked|RewardedClosed", 1)]
+    [InlineData(AdType.Interstitial, "load", "ad_interstitial_error=Message: No fill|ad_interstitial_try_show", "", 0)]
+    [InlineData(AdType.Rewarded, "load", "ad_reward_error=No fill|ad_reward_try_show", "", 0)]
+    [InlineData(AdType.Interstitial, "show", "ad_interstitial_upload|ad_interstitial_try_show|ad_interstitial_error=Message: boom", "", 0)]
+    [InlineData(AdType.Rewarded, "show", "ad_rewaded_upload|ad_reward_try_show|ad_reward_error=Message: boom", "", 0)]
+    public void Each_sdk_event_reaches_its_handler_and_relay(AdType type, string failure, string events, string relays, int rewards)
+    {
+        var sdks = AdKit.FastAds();
+        var unit = type == AdType.Interstitial ? sdks.Medley.Interstitial : sdks.Medley.Rewarded;
+        if (failure == "load") unit.FailedLoads = -1;
+        if (failure == "show") unit.ShowError = "boom";
+        Restart(sdks);
+        var ads = _rt.BootAds();
+        var adapter = Medley_Manager.GetInstance()!;
+        var relayed = new List<string>();
+        adapter.OnInterstitialAdShownE.AddListener(() => relayed.Add("InterstitialShown"));
+        adapter.OnInterstitialAdClickedE.AddListener(() => relayed.Add("InterstitialClicked"));
+        adapter.OnInterstitialAdClosedE.AddListener(() => relayed.Add("InterstitialClosed"));
+        adapter.OnRewardedAdShownE.AddListener(() => relayed.Add("RewardedShown"));
+        adapter.OnRewardedAdClickedE.AddListener(() => relayed.Add("RewardedClicked"));
+        adapter.OnRewardedAdClosedE.AddListener(() => relayed.Add("RewardedClosed"));
+        int granted = 0;
+        ads.OnReward.Subscribe(() => granted++);
+
+        _rt.SetUtc(ServiceKit.Noon.AddSeconds(1));
+        if (type == AdType.Interstitial) ads.GetTime();
+        else ads.ShowRewardedVideo();
+        _rt.Frame(0);
+        if (GameObject.Find("AdClick") is not null)
+        {
+            _rt.Press("AdClick");
+            _rt.Advance(1.5f, 0.125f);
+            if (GameObject.Find("AdClose") is not null) _rt.Press("AdClose");
+            _rt.Frame(0);
+        }
+
+        string prefix = type == AdType.Interstitial ? "ad_interstitial_" : "ad_rew";
+        var ofType = AdKit.Events().Where(e => e.StartsWith(prefix)).ToList();
+        int end = ofType.FindIndex(e => e.EndsWith("_end"));
+        Assert.Equal(events.Split('|'), end < 0 ? ofType : ofType.Take(end + 1));
+        Assert.Equal(relays.Length == 0 ? [] : relays.Split('|'), relayed);
+        Assert.Equal(rewards, granted);
+        Assert.False(ads.IsShow);
+    }
+
     [Fact]
     public void A_pause_after_a_request_that_found_nothing_ready_is_still_reported()
     {
