@@ -17,6 +17,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly Dictionary<MeshCache.Entry, Batch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _order = new();
+    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
     private readonly Texture2D _shadowTexture;
 
@@ -95,7 +96,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var b in _order) b.Count = 0;
         _shadows.Clear();
-        foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+        _renderers.Clear();
+        GameObject.FindObjectsOfType(_renderers);
+        foreach (var r in _renderers)
         {
             if (!r.enabled) continue;
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;

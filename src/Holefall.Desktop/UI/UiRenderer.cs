@@ -35,14 +35,19 @@ internal sealed class UiRenderer : IDisposable
         if (_scale <= 0) return;
 
         _canvases.Clear();
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
+        GameObject.FindObjectsOfType(_canvases);
+        _canvases.RemoveAll(static c => !c.enabled);
+
+        // A stable sort (insertion, in place: there are only a few canvases) keeps canvases of equal order in the order they were made.
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            if (c.enabled) _canvases.Add(c);
+            var c = _canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && _canvases[j].sortingOrder > c.sortingOrder; j--) _canvases[j + 1] = _canvases[j];
+            _canvases[j + 1] = c;
         }
 
-        // A stable sort keeps canvases of equal order in the order they were made.
-        var ordered = _canvases.OrderBy(c => c.sortingOrder).ToList();
-        foreach (var c in ordered) Walk(c.transform, isRoot: true);
+        foreach (var c in _canvases) Walk(c.transform, isRoot: true);
     }
 
     private void Walk(Transform t, bool isRoot)

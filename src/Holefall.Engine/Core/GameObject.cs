@@ -215,6 +215,9 @@ public sealed class GameObject
     /// <summary>Every component of type T on active objects.</summary>
     public static T[] FindObjectsOfType<T>() where T : Component => Runtime.Current.FindObjectsOfType<T>();
 
+    /// <summary>Adds every component of type T on active objects to the list, allocating nothing else (per-frame lookups).</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : Component => Runtime.Current.FindObjectsOfType(results);
+
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
     public static void Destroy(GameObject? obj)
     {

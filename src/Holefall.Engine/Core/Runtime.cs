@@ -498,16 +498,20 @@ public sealed partial class Runtime : IDisposable
     internal T[] FindObjectsOfType<T>() where T : Component
     {
         var list = new List<T>();
+        FindObjectsOfType(list);
+        return list.ToArray();
+    }
+
+    internal void FindObjectsOfType<T>(List<T> results) where T : Component
+    {
         foreach (var o in _objects)
         {
             if (!o.IsAlive || !o.activeInHierarchy) continue;
             foreach (var c in o.components)
             {
-                if (c is T t && !c.Destroyed) list.Add(t);
+                if (c is T t && !c.Destroyed) results.Add(t);
             }
         }
-
-        return list.ToArray();
     }
 
     // ---- scenes ----

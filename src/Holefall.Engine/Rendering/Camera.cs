@@ -14,13 +14,19 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 200f;
     public Color backgroundColor = new(0.55f, 0.78f, 0.95f);
 
+    private static readonly RuntimeStatic<List<Camera>?> Scratch = new(null);
+
     /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
+            // Read every frame by the renderer, so the lookup reuses one list.
+            var cameras = Scratch.GetOrCreate(static () => new List<Camera>());
+            cameras.Clear();
+            GameObject.FindObjectsOfType(cameras);
             Camera? any = null;
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            foreach (var c in cameras)
             {
                 if (!c.enabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
