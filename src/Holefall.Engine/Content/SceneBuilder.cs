@@ -132,6 +132,7 @@ internal static class SceneBuilder
         if (nullable is not null) t = nullable;
 
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return resolver.Resolve(v, t, p, where);
+        if (typeof(SceneEvent).IsAssignableFrom(t)) return Calls(v, t, resolver, p, where);
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(where, "text", v);
         if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Bad(where, "true or false", v);
         if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Bad(where, "a whole number", v);
@@ -190,6 +191,61 @@ internal static class SceneBuilder
         }
 
         return v.Deserialize(t, PlainOptions);
+    }
+
+    /// <summary>An event's calls: <c>[{"ref": "path", "call": "Type.Method", "arg": value}]</c>, bound once here.</summary>
+    private static SceneEvent Calls(JsonElement v, Type t, Resolver resolver, Pending p, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Bad(where, "an array of calls {\"ref\": \"object\", \"call\": \"Type.Method\"}", v);
+        var ev = (SceneEvent)Activator.CreateInstance(t)!;
+        int k = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            string at = $"{where}[{k++}]";
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("call", out var c) || c.ValueKind != JsonValueKind.String)
+                throw Bad(at, "a call {\"ref\": \"object\", \"call\": \"Type.Method\"}", e);
+            var target = (GameObject)resolver.Resolve(e, typeof(GameObject), p, at)!;
+            bool hasArg = e.TryGetProperty("arg", out var argValue);
+            ev.AddListener(Bind(target, c.GetString()!, hasArg ? argValue : null, resolver, p, at));
+        }
+
+        return ev;
+    }
+
+    private static Action Bind(GameObject target, string call, JsonElement? arg, Resolver resolver, Pending p, string where)
+    {
+        int dot = call.LastIndexOf('.');
+        string typeName = dot < 0 ? "" : call[..dot], methodName = dot < 0 ? call : call[(dot + 1)..];
+        int arity = arg is null ? 0 : 1;
+        var candidates = new List<object>();
+        if (typeName is "" or nameof(GameObject)) candidates.Add(target);
+        if (typeName != nameof(GameObject))
+        {
+            var type = typeName == "" ? typeof(Component) : ComponentTypes.Resolve(typeName)
+                ?? throw new ContentException($"{where}: unknown component type '{typeName}' in call \"{call}\"");
+            var found = new List<Component>();
+            target.GetComponents(found);
+            candidates.AddRange(found.Where(type.IsInstanceOfType));
+        }
+
+        foreach (var owner in candidates)
+        {
+            foreach (var m in owner.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (m.Name != methodName || m.GetParameters().Length != arity || m.IsGenericMethodDefinition) continue;
+                object?[] args = arity == 0 ? [] : [Convert(arg!.Value, m.GetParameters()[0].ParameterType, resolver, p, where)];
+                bool routine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType) && owner is Behaviour;
+                return () =>
+                {
+                    if (owner is Component comp ? !comp.IsAlive : !((GameObject)owner).IsAlive) return;
+                    var result = m.Invoke(owner, args);
+                    // A routine named as a call starts on its own component, as a button press would start it.
+                    if (routine && result is IEnumerator it) ((Behaviour)owner).StartRoutine(it);
+                };
+            }
+        }
+
+        throw new ContentException($"{where}: object '{target.name}' has no public method \"{call}\" taking {arity} argument{(arity == 1 ? "" : "s")}");
     }
 
     private static float Finite(float f, string where) => float.IsFinite(f) ? f : throw new ContentException($"{where}: number out of range");
@@ -291,14 +347,26 @@ internal static class SceneBuilder
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
                 var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (f is not null && !f.IsInitOnly && (f.IsPublic || f.GetCustomAttribute<SceneFieldAttribute>() is not null))
-                    return new Member(f.FieldType, f.SetValue);
+                bool visible = f is not null && (f.IsPublic || f.GetCustomAttribute<SceneFieldAttribute>() is not null);
+                if (visible && typeof(SceneEvent).IsAssignableFrom(f!.FieldType)) return Appending(f.FieldType, f.GetValue, f.IsInitOnly ? null : f.SetValue);
+                if (visible && !f!.IsInitOnly) return new Member(f.FieldType, f.SetValue);
                 var pr = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+                if (pr is not null && pr.CanRead && typeof(SceneEvent).IsAssignableFrom(pr.PropertyType))
+                    return Appending(pr.PropertyType, pr.GetValue, pr.CanWrite && pr.SetMethod!.IsPublic ? pr.SetValue : null);
                 if (pr is not null && pr.CanWrite && pr.SetMethod!.IsPublic) return new Member(pr.PropertyType, pr.SetValue);
             }
 
             return null;
         }
+
+        // Scene calls join the listeners code may already have added, in an event that is often get-only.
+        private static Member Appending(Type type, Func<object?, object?> get, Action<object, object?>? set) =>
+            new(type, (owner, value) =>
+            {
+                if (value is not SceneEvent calls) return;
+                if (get(owner) is SceneEvent existing) existing.AddAll(calls);
+                else if (set is not null) set(owner, calls);
+            });
     }
 }
 

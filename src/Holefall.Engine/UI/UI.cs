@@ -227,23 +227,9 @@ public sealed class Button : Behaviour
     }
 }
 
-/// <summary>An ordered list of parameterless listeners.</summary>
-public sealed class ButtonClickedEvent
+/// <summary>The listeners of a button's click.</summary>
+public sealed class ButtonClickedEvent : SceneEvent
 {
-    private readonly List<Action> _listeners = new();
-
-    public void AddListener(Action a) => _listeners.Add(a);
-
-    public void RemoveListener(Action a) => _listeners.Remove(a);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public int Count => _listeners.Count;
-
-    public void Invoke()
-    {
-        foreach (var l in _listeners.ToArray()) l();
-    }
 }
 
 /// <summary>Hit tests over the loaded user interface.</summary>
