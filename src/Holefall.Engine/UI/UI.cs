@@ -157,6 +157,10 @@ public enum TextAnchor
 public sealed class Text : Graphic
 {
     public string text = "";
+
+    /// <summary>Font file under fonts/ (without extension); null is the game's default font.</summary>
+    public string? font;
+
     public float fontSize = 60;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool richText = true;
