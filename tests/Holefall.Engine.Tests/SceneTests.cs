@@ -116,6 +116,11 @@ public sealed class SceneTests : IDisposable
     [InlineData("""{"objects":[{"name":"X","components":[{"type":"Marker","Number":"five"}]}]}""", "expected a whole number")]
     [InlineData("""{"objects":[{"name":"X","layer":40}]}""", "\"layer\" must be a whole number from 0 to 31")]
     [InlineData("""{"objects":[{"prefab":"nope"}]}""", "prefab 'nope' does not exist")]
+    [InlineData("""{"objects":[{"formation":"grid","prefab":"nope","count":[1000,1000]}]}""", "would make 1000000 objects")]
+    [InlineData("""{"objects":[{"formation":"pyramid","prefab":"nope","count":1000}]}""", "would make 333833500 objects")]
+    [InlineData("""{"objects":[{"formation":"line","prefab":"nope","count":3,"step":["a",0,0]}]}""", "\"step\" must be finite numbers")]
+    [InlineData("""{"objects":[{"formation":"grid","prefab":"nope","count":3,"origin":[1]}]}""", "\"origin\" must be a number or 3 numbers")]
+    [InlineData("""{"objects":[{"formation":7,"prefab":"nope"}]}""", "\"formation\" must be a name")]
     public void Broken_scenes_are_clear_errors_and_the_game_goes_on(string json, string expected)
     {
         _rt.Content.AddScene("ok", """{"objects":[{"name":"Before"}]}""");

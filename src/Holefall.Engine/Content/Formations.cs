@@ -15,14 +15,28 @@ namespace Holefall.Engine;
 /// </remarks>
 internal static class Formations
 {
+    /// <summary>Most objects one formation may make: enough for the largest levels, far below what would take minutes to load.</summary>
+    public const int MaxObjects = 5000;
+
     private static readonly HashSet<string> OwnKeys = new(StringComparer.Ordinal) { "formation", "origin", "count", "spacing", "step", "radius" };
 
     public static IEnumerable<JsonElement> Expand(JsonElement f, string file)
     {
-        var kind = f.GetProperty("formation").GetString() ?? "";
+        var kindValue = f.GetProperty("formation");
+        if (kindValue.ValueKind != JsonValueKind.String) throw new ContentException($"{file}: \"formation\" must be a name (grid, line, ring, tower, pyramid)");
+        var kind = kindValue.GetString()!;
         if (!f.TryGetProperty("prefab", out var pf) || pf.ValueKind != JsonValueKind.String)
             throw new ContentException($"{file}: formation '{kind}' needs a \"prefab\"");
         var origin = Vec(f, "origin", [0, 0, 0], file);
+        long total = kind switch
+        {
+            "grid" => (long)Count(f, 0, file) * Count(f, 1, file),
+            "pyramid" => PyramidSize(Count(f, 0, file)),
+            "line" or "ring" or "tower" => Count(f, 0, file),
+            _ => 0,
+        };
+        if (total > MaxObjects)
+            throw new ContentException($"{file}: formation '{kind}' would make {total} objects; a formation makes at most {MaxObjects} (a level that large would take minutes to load)");
         var positions = kind switch
         {
             "grid" => Grid(f, origin, file),
@@ -33,7 +47,7 @@ internal static class Formations
             _ => throw new ContentException($"{file}: unknown formation '{kind}' (grid, line, ring, tower, pyramid)"),
         };
 
-        var baseName = f.TryGetProperty("name", out var n) ? n.GetString() : pf.GetString();
+        var baseName = f.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : pf.GetString();
         int i = 0;
         var result = new List<JsonElement>();
         foreach (var pos in positions)
@@ -53,6 +67,8 @@ internal static class Formations
         return result;
     }
 
+    private static long PyramidSize(int n) => (long)n * (n + 1) * ((2 * n) + 1) / 6;
+
     private static int Count(JsonElement f, int index, string file)
     {
         if (!f.TryGetProperty("count", out var c)) throw new ContentException($"{file}: formation needs a \"count\"");
@@ -64,9 +80,17 @@ internal static class Formations
     private static float[] Vec(JsonElement f, string key, float[] fallback, string file)
     {
         if (!f.TryGetProperty(key, out var v)) return fallback;
-        if (v.ValueKind == JsonValueKind.Number) return Enumerable.Repeat(v.GetSingle(), fallback.Length).ToArray();
-        if (v.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: formation \"{key}\" must be numbers");
-        return v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        if (v.ValueKind == JsonValueKind.Number) return Enumerable.Repeat(Number(v, key, file), fallback.Length).ToArray();
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < fallback.Length)
+            throw new ContentException($"{file}: formation \"{key}\" must be a number or {fallback.Length} numbers");
+        return v.EnumerateArray().Select(x => Number(x, key, file)).ToArray();
+    }
+
+    private static float Number(JsonElement v, string key, string file)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
+            throw new ContentException($"{file}: formation \"{key}\" must be finite numbers");
+        return v.GetSingle();
     }
 
     private static IEnumerable<float[]> Grid(JsonElement f, float[] o, string file)
@@ -91,7 +115,7 @@ internal static class Formations
     private static IEnumerable<float[]> Ring(JsonElement f, float[] o, string file)
     {
         int n = Count(f, 0, file);
-        float r = f.TryGetProperty("radius", out var rv) ? rv.GetSingle() : 2f;
+        float r = f.TryGetProperty("radius", out var rv) ? Number(rv, "radius", file) : 2f;
         for (int i = 0; i < n; i++)
         {
             float a = 2 * MathF.PI * i / Math.Max(1, n);

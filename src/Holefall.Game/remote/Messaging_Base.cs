@@ -19,6 +19,8 @@ public sealed class Messaging_Base : Singleton<Messaging_Base>
 
     private int _mainThreadId;
 
+    private bool _subscribed;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -32,10 +34,16 @@ public sealed class Messaging_Base : Singleton<Messaging_Base>
     }
 
     /// <summary>Subscribes to messages and tokens and asks for the token; called once the backend is ready.</summary>
+    /// <remarks>A second call asks for the token again but does not subscribe twice, which would handle every push twice.</remarks>
     public void GetToken()
     {
-        NimbusMessaging.MessageReceived += OnMessageReceived;
-        NimbusMessaging.TokenReceived += OnTokenReceived;
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            NimbusMessaging.MessageReceived += OnMessageReceived;
+            NimbusMessaging.TokenReceived += OnTokenReceived;
+        }
+
         _ = GetMessagingToken();
     }
 

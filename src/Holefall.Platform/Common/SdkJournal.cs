@@ -16,6 +16,10 @@ public sealed record SdkRecord(double Time, string Kind, string? Name, JsonObjec
 /// What one SDK was sent during this run: kept in memory for tests and appended as JSON lines to
 /// "sdk/&lt;name&gt;.jsonl" under the data directory (buffered; flushed on pause, on quit and about once a second).
 /// </summary>
+/// <remarks>
+/// A file past <see cref="MaxFileBytes"/> becomes "&lt;name&gt;.1.jsonl" (replacing the one before) and a new
+/// file starts, so the records of a long-lived installation stay within twice that size per SDK.
+/// </remarks>
 public sealed class SdkJournal
 {
     private static readonly RuntimeStatic<Dictionary<string, SdkJournal>?> Registry = new(null);
@@ -24,6 +28,7 @@ public sealed class SdkJournal
     private readonly List<SdkRecord> _records = new();
     private readonly string? _path;
     private StreamWriter? _writer;
+    private long _fileBytes = -1;
     private bool _writeFailed;
     private bool _closed;
 
@@ -42,6 +47,12 @@ public sealed class SdkJournal
 
     /// <summary>Upper bound on the records kept in memory; the oldest quarter goes past it (the file keeps everything).</summary>
     public int Capacity { get; set; } = 50_000;
+
+    /// <summary>Size at which the record file is set aside as "&lt;name&gt;.1.jsonl" and a new one begun.</summary>
+    public long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Path of the previous record file, kept once the current one outgrew <see cref="MaxFileBytes"/>.</summary>
+    public string? PreviousFilePath => _path is null ? null : Path.ChangeExtension(_path, ".1.jsonl");
 
     /// <summary>The journal of an SDK in the current runtime.</summary>
     public static SdkJournal For(string name)
@@ -95,9 +106,11 @@ public sealed class SdkJournal
         foreach (var (k, v) in record.Data) line[k] = v?.DeepClone();
         try
         {
+            var text = line.ToJsonString(JsonOptions);
+            RollIfFull(Utf8.GetByteCount(text) + 1);
             // After quitting nothing flushes a buffer any more: what is still sent goes straight to disk.
-            if (_closed) File.AppendAllText(_path, line.ToJsonString(JsonOptions) + "\n", Utf8);
-            else (_writer ??= Open(_path)).WriteLine(line.ToJsonString(JsonOptions));
+            if (_closed) File.AppendAllText(_path, text + "\n", Utf8);
+            else (_writer ??= Open(_path)).WriteLine(text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,6 +119,21 @@ public sealed class SdkJournal
         }
 
         return record;
+    }
+
+    // Sets the file aside before a line that would take it past the limit.
+    private void RollIfFull(int lineBytes)
+    {
+        if (_fileBytes < 0) _fileBytes = File.Exists(_path) ? new FileInfo(_path!).Length : 0;
+        if (_fileBytes > 0 && _fileBytes + lineBytes > MaxFileBytes)
+        {
+            _writer?.Dispose();
+            _writer = null;
+            File.Move(_path!, PreviousFilePath!, overwrite: true);
+            _fileBytes = 0;
+        }
+
+        _fileBytes += lineBytes;
     }
 
     /// <summary>Records of one kind, in order.</summary>

@@ -48,6 +48,6 @@ public sealed class MedleyConsentRequest : Behaviour
         IsCompleted = true;
         Status = status;
         onCompleted.Invoke();
-        Completed?.Invoke(status);
+        Listeners.Each(Completed, h => h(status), "Medley");
     }
 }

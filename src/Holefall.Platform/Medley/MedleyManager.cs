@@ -105,8 +105,8 @@ public sealed class MedleyManager
             }
 
             Journal.Add("show_failed", type.ToString(), new JsonObject { ["error"] = failure });
-            if (type == AdType.Interstitial) Raise(() => InterstitialAdFailedToShow?.Invoke(failure));
-            else Raise(() => RewardedAdFailedToShow?.Invoke(failure));
+            if (type == AdType.Interstitial) Raise(() => Listeners.Each(InterstitialAdFailedToShow, h => h(failure), "Medley"));
+            else Raise(() => Listeners.Each(RewardedAdFailedToShow, h => h(failure), "Medley"));
             return;
         }
 
@@ -139,7 +139,7 @@ public sealed class MedleyManager
             {
                 unit.State = UnitState.Idle;
                 Journal.Add("load_failed", unit.Type.ToString(), new JsonObject { ["error"] = cfg.LoadError });
-                Raise(() => AdFailedToLoad?.Invoke(unit.Type, cfg.LoadError));
+                Raise(() => Listeners.Each(AdFailedToLoad, h => h(unit.Type, cfg.LoadError), "Medley"));
                 Scheduler.After(cfg.RetryDelay, () =>
                 {
                     if (unit.State == UnitState.Idle) Load(unit);
@@ -149,7 +149,7 @@ public sealed class MedleyManager
 
             unit.State = UnitState.Ready;
             Journal.Add("loaded", unit.Type.ToString());
-            Raise(() => AdLoaded?.Invoke(unit.Type));
+            Raise(() => Listeners.Each(AdLoaded, h => h(unit.Type), "Medley"));
         });
     }
 
@@ -172,14 +172,14 @@ public sealed class MedleyManager
 
         if (type == AdType.Interstitial)
         {
-            Raise(() => InterstitialAdShown?.Invoke());
-            Raise(() => InterstitialAdImpressionOpening?.Invoke(impression));
+            Raise(() => Listeners.Each(InterstitialAdShown, h => h(), "Medley"));
+            Raise(() => Listeners.Each(InterstitialAdImpressionOpening, h => h(impression), "Medley"));
             Scheduler.After(_cfg.CloseButtonDelay, () => IfShowing(id, () => _overlay!.ShowCloseButton()));
             return;
         }
 
-        Raise(() => RewardedAdShown?.Invoke());
-        Raise(() => RewardedAdImpressionOpening?.Invoke(impression));
+        Raise(() => Listeners.Each(RewardedAdShown, h => h(), "Medley"));
+        Raise(() => Listeners.Each(RewardedAdImpressionOpening, h => h(impression), "Medley"));
         double duration = _cfg.RewardedDuration;
         for (int s = 0; s < Math.Ceiling(duration); s++)
         {
@@ -196,7 +196,7 @@ public sealed class MedleyManager
         _rewardGranted = true;
         _overlay!.SetCountdown("Reward granted!");
         Journal.Add("completed", AdType.Rewarded.ToString());
-        Raise(() => RewardedAdCompleted?.Invoke());
+        Raise(() => Listeners.Each(RewardedAdCompleted, h => h(), "Medley"));
         Scheduler.After(_cfg.RewardedCloseDelay, () => Close(id));
     }
 
@@ -204,8 +204,8 @@ public sealed class MedleyManager
     {
         if (id != _showId || _overlay is null) return;
         Journal.Add("click", _showingType.ToString());
-        if (_showingType == AdType.Interstitial) Raise(() => InterstitialAdClicked?.Invoke());
-        else Raise(() => RewardedAdClicked?.Invoke());
+        if (_showingType == AdType.Interstitial) Raise(() => Listeners.Each(InterstitialAdClicked, h => h(), "Medley"));
+        else Raise(() => Listeners.Each(RewardedAdClicked, h => h(), "Medley"));
     }
 
     private void Close(int id)
@@ -215,8 +215,8 @@ public sealed class MedleyManager
         _overlay.Remove();
         _overlay = null;
         Journal.Add("close", type.ToString(), new JsonObject { ["completed"] = type == AdType.Rewarded ? _rewardGranted : null });
-        if (type == AdType.Interstitial) Raise(() => InterstitialAdClosed?.Invoke());
-        else Raise(() => RewardedAdClosed?.Invoke());
+        if (type == AdType.Interstitial) Raise(() => Listeners.Each(InterstitialAdClosed, h => h(), "Medley"));
+        else Raise(() => Listeners.Each(RewardedAdClosed, h => h(), "Medley"));
         Load(_units[type]);
     }
 

@@ -234,7 +234,8 @@ internal sealed class MessagingService
             return;
         }
 
-        foreach (var h in _tokenHandlers.ToArray()) h(null, new TokenReceivedEventArgs(token));
+        var args = new TokenReceivedEventArgs(token);
+        Listeners.Each(_tokenHandlers, h => h(null, args), "Nimbus");
     }
 
     private void Deliver(NimbusMessage message)
@@ -246,7 +247,8 @@ internal sealed class MessagingService
             return;
         }
 
-        foreach (var h in _messageHandlers.ToArray()) h(null, new MessageReceivedEventArgs(message));
+        var args = new MessageReceivedEventArgs(message);
+        Listeners.Each(_messageHandlers, h => h(null, args), "Nimbus");
     }
 
     private void ReleaseHeld()

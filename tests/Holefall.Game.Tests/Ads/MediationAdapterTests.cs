@@ -68,6 +68,34 @@ public sealed class MediationAdapterTests : IDisposable
         Assert.Equal(stillShowing, ads.IsShow);
     }
 
+    [Theory]
+    [InlineData("show")]
+    [InlineData("load")]
+    public void A_throwing_failure_subscriber_still_lets_the_others_run_and_clears_the_flag(string failure)
+    {
+        _rt = Fresh(_rt);
+        _rt.LoadScene(AdFacadeTests.Canvas, AdFacadeTests.Facade(), AdKit.Settings, AdKit.Adapter);
+        var ads = AD_Manager.GetInstance()!;
+        var adapter = Medley_Manager.GetInstance()!;
+        int after = 0;
+        ads.FailInterstitialDelegate.Subscribe(() => throw new InvalidOperationException("menu gone"));
+        ads.FailInterstitialDelegate.Subscribe(() => after++);
+        ads.IsShow = true;
+
+        if (failure == "show") adapter.OnInterstitialAdFailedToShow("boom");
+        else adapter.OnAdFailedAdFailedToLoad(AdType.Interstitial, "No fill");
+
+        Assert.Equal(1, after);
+        Assert.False(ads.IsShow);
+        Assert.True(_rt.Log.ContainsPart("[FailInterstitial] a callback failed: InvalidOperationException: menu gone"));
+    }
+
+    private static Runtime Fresh(Runtime old)
+    {
+        old.Dispose();
+        return ServiceKit.NewRuntime(sdks: AdKit.FastAds());
+    }
+
     [Fact]
     public void A_request_that_finds_nothing_ready_reports_its_try_and_clears_the_flag()
     {

@@ -73,6 +73,24 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void GetToken_called_twice_handles_each_push_and_token_once()
+    {
+        var dir = Holefall.Tests.TestPaths.NewScratchDir("token-twice");
+        var messaging = Start(dir);
+        messaging.GetToken();
+        messaging.GetToken();
+        Directory.CreateDirectory(Path.Combine(dir, "nimbus", "inbox"));
+        File.WriteAllText(Path.Combine(dir, "nimbus", "inbox", "m1.json"), """{"from":"console","data":{"action":"push_skip"}}""");
+        NimbusMessaging.ScanInboxNow();
+        _rt.Advance(0.5f, 0.125f);
+
+        Assert.Equal(["push_skip"], AdKit.Events());
+        Assert.Equal(1, _rt.Log.Texts.Count(t => t.StartsWith("Received a new message from: ", StringComparison.Ordinal)));
+        Assert.Equal(1, _rt.Log.Texts.Count(t => t.StartsWith("Received Registration Token: ", StringComparison.Ordinal)));
+        Assert.Equal(2, _rt.Log.Count("Nimbus get messaging token..."));
+    }
+
+    [Fact]
     public void A_failed_token_request_is_reported_and_changes_nothing_else()
     {
         var messaging = Start(sdks: Sdks(tokenError: "SERVICE_NOT_AVAILABLE"));

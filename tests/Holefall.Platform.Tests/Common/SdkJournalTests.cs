@@ -82,6 +82,24 @@ public sealed class SdkJournalTests
         Assert.Single(ReadLines(run.DataPath("sdk/nimbus.jsonl")));
     }
 
+    [Fact]
+    public void A_record_file_past_its_limit_is_set_aside_once_and_a_new_one_begun()
+    {
+        var run = new SdkRun();
+        var journal = SdkJournal.For("nimbus");
+        journal.MaxFileBytes = 4096;
+        for (int i = 0; i < 200; i++) NimbusAnalytics.LogEvent("level_start", new Parameter("level", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        run.Dispose();
+
+        var current = new FileInfo(journal.FilePath!);
+        var previous = new FileInfo(journal.PreviousFilePath!);
+        Assert.InRange(current.Length, 1, 4096);
+        Assert.InRange(previous.Length, 3000, 4096);
+        Assert.Equal(["sdk/nimbus.1.jsonl", "sdk/nimbus.jsonl"], Directory.GetFiles(run.DataPath("sdk")).Select(f => "sdk/" + Path.GetFileName(f)).Order());
+        // Nothing torn: the newest records are the last lines of the current file, whole.
+        Assert.Equal("199", (string?)ReadLines(journal.FilePath!)[^1]["params"]!["level"]);
+    }
+
     private sealed class LogsOnQuit : Behaviour
     {
         protected override void OnQuit() => NimbusAnalytics.LogEvent("quit_app");
