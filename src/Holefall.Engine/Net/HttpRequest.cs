@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Holefall.Engine;
 
 /// <summary>How an HTTP request ended.</summary>
@@ -25,8 +27,9 @@ public enum HttpResult
 /// start of the frame after the answer arrived, so the fields never change under the game's feet.
 /// </summary>
 /// <remarks>
-/// The time limit runs on the runtime's unscaled clock, so it is checked every frame a routine waits,
-/// and headless tests reach it by advancing the runtime instead of by sleeping.
+/// The time limit counts real time (a monotonic clock), never game time: headless play runs hundreds
+/// of times faster than real time, and a limit on its clock would expire before any answer could come.
+/// At most <see cref="maxResponseBytes"/> of the answer's body are read.
 /// </remarks>
 public sealed class HttpRequest : IPendingOperation, IDisposable
 {
@@ -36,14 +39,15 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
     })
     {
-        // Our own limit, on the runtime's clock, decides.
+        // Our own limit (timeout) decides.
         Timeout = Timeout.InfiniteTimeSpan,
     });
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private CancellationTokenSource? _cancel;
     private Runtime? _runtime;
-    private double _deadline = double.PositiveInfinity;
+    private long _deadline = long.MaxValue;
+    private Task<(HttpResult, long, string?, byte[])>? _task;
     private bool _done;
     private bool _sent;
 
@@ -60,15 +64,24 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     /// <summary>Raw bytes of the request body; none sends no body.</summary>
     public byte[]? body { get; set; }
 
-    /// <summary>Time limit in seconds of unscaled time after <see cref="Send"/>; 0 means none.</summary>
+    /// <summary>
+    /// The body as pieces sent one after the other, instead of <see cref="body"/>: a large body needs no
+    /// single large array (which would land on the large-object heap).
+    /// </summary>
+    public IReadOnlyList<ArraySegment<byte>>? bodySegments { get; set; }
+
+    /// <summary>Time limit in seconds of real time after <see cref="Send"/>; 0 means none.</summary>
     public float timeout { get; set; }
+
+    /// <summary>Most bytes of the answer's body that are read; the rest is left unread.</summary>
+    public int maxResponseBytes { get; set; } = 64 * 1024;
 
     /// <summary>True once the request ended (answered, failed or timed out).</summary>
     public bool isDone
     {
         get
         {
-            if (!_done && _sent && _runtime is not null && _runtime.Clock.RealTime >= _deadline) TimeOut();
+            if (!_done && _sent && Stopwatch.GetTimestamp() >= _deadline) TimeOut();
             return _done;
         }
     }
@@ -102,7 +115,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         if (_sent) throw new InvalidOperationException("a request is sent once");
         _sent = true;
         _runtime = Runtime.Current;
-        if (timeout > 0) _deadline = _runtime.Clock.RealTime + timeout;
+        if (timeout > 0) _deadline = Stopwatch.GetTimestamp() + (long)(timeout * (double)Stopwatch.Frequency);
 
         HttpRequestMessage message;
         try
@@ -116,9 +129,13 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
 
         _cancel = new CancellationTokenSource();
+        // The socket is let go at the limit even when no frame asks (a paused or quitting game).
+        if (timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var token = _cancel.Token;
         var runtime = _runtime;
-        _ = Task.Run(() => SendAsync(message, token)).ContinueWith(
+        int max = Math.Max(0, maxResponseBytes);
+        _task = Task.Run(() => SendAsync(message, max, token));
+        _ = _task.ContinueWith(
             t =>
             {
                 var (res, code, err, bytes) = t.IsCompletedSuccessfully
@@ -130,12 +147,36 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Blocks the calling (main) thread until the request ends or <paramref name="limit"/> of real time
+    /// has passed; true when it ended. For quitting, when no later frame will deliver the answer.
+    /// </summary>
+    public bool WaitForCompletion(TimeSpan limit)
+    {
+        if (_done) return true;
+        if (_task is null) return false;
+        try
+        {
+            if (!_task.Wait(limit)) return false;
+        }
+        catch (AggregateException)
+        {
+        }
+
+        var (res, code, err, bytes) = _task.IsCompletedSuccessfully
+            ? _task.Result
+            : (HttpResult.ConnectionError, 0L, "Request failed: " + _task.Exception?.GetBaseException().Message, Array.Empty<byte>());
+        Finish(res, code, err, bytes);
+        return true;
+    }
+
     private HttpRequestMessage BuildMessage()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new UriFormatException($"'{url}' is not an http or https address");
         var message = new HttpRequestMessage(new HttpMethod(method), uri);
-        if (body is not null) message.Content = new ByteArrayContent(body);
+        if (bodySegments is not null) message.Content = new SegmentsContent(bodySegments);
+        else if (body is not null) message.Content = new ByteArrayContent(body);
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -148,7 +189,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         return message;
     }
 
-    private static async Task<(HttpResult, long, string?, byte[])> SendAsync(HttpRequestMessage message, CancellationToken token)
+    private static async Task<(HttpResult, long, string?, byte[])> SendAsync(HttpRequestMessage message, int maxBytes, CancellationToken token)
     {
         using (message)
         {
@@ -159,8 +200,8 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             }
             catch (OperationCanceledException)
             {
-                // Cancelled by us (time limit, release), or the handler's own connect limit passed.
-                return (HttpResult.ConnectionError, 0, token.IsCancellationRequested ? "Request aborted" : "Request timeout", []);
+                // Cancelled at the time limit or on release, or the handler's own connect limit passed.
+                return (HttpResult.ConnectionError, 0, "Request timeout", []);
             }
             catch (HttpRequestException e)
             {
@@ -173,7 +214,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
                 byte[] bytes;
                 try
                 {
-                    bytes = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                    bytes = await ReadBoundedAsync(response.Content, maxBytes, token).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
                 {
@@ -184,6 +225,31 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
                 return (HttpResult.ProtocolError, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), bytes);
             }
         }
+    }
+
+    // Reads the body up to the limit; what lies beyond it is never read (disposing the answer drops it).
+    private static async Task<byte[]> ReadBoundedAsync(HttpContent content, int maxBytes, CancellationToken token)
+    {
+        if (maxBytes == 0) return [];
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(maxBytes, (int)Math.Min(content.Headers.ContentLength ?? 4096, maxBytes))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length >= maxBytes) break;
+                Array.Resize(ref buffer, Math.Min(maxBytes, buffer.Length * 2));
+            }
+
+            int n = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            if (n == 0) break;
+            total += n;
+        }
+
+        if (content.Headers.ContentLength is { } length && total < length && total < maxBytes)
+            throw new IOException($"the answer ended after {total} of {length} bytes");
+        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     private void TimeOut()
@@ -201,6 +267,21 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         responseCode = code;
         error = err;
         downloadedBytes = bytes;
+    }
+
+    private sealed class SegmentsContent(IReadOnlyList<ArraySegment<byte>> segments) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            foreach (var s in segments) await stream.WriteAsync(s.AsMemory()).ConfigureAwait(false);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            foreach (var s in segments) length += s.Count;
+            return true;
+        }
     }
 
     /// <summary>Releases the request; one still in flight is aborted.</summary>

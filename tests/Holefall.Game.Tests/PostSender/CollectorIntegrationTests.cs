@@ -81,6 +81,7 @@ public sealed class CollectorIntegrationTests : IAsyncLifetime
     public async Task An_endpoint_that_fails_every_way_and_then_recovers_ends_with_every_record_stored_once()
     {
         var sender = _rt.StartSender($"http://127.0.0.1:{FakeEndpoint.ClosedPort()}/events");
+        sender.UploadTimeLimit = 1;
         int added = 0;
         void AddTwo()
         {
@@ -109,7 +110,7 @@ public sealed class CollectorIntegrationTests : IAsyncLifetime
             _rt.Cycle();
         }
 
-        RunUntil(() => sender.Sended && sender.package.Count == 0 && sender.json.Length == 0, 300);
+        RunUntil(() => sender.Sended && sender.package.Count == 0 && sender.json.Length == 0, 1200);
 
         var stored = await StoredAsync();
         Assert.Equal(Enumerable.Range(1, added), stored.Select(e => e.GetProperty("sqn").GetInt32()).Order());

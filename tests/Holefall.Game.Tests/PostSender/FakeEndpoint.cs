@@ -22,6 +22,12 @@ public enum Misbehaviour
     /// <summary>Answer 200 with a Content-Length longer than the body sent, then close.</summary>
     TruncatedBody,
 
+    /// <summary>Answer 200 with a body of a megabyte.</summary>
+    LargeBody,
+
+    /// <summary>Keep the request as accepted, then reset the connection: the answer is lost.</summary>
+    AcceptThenReset,
+
     /// <summary>Hand the request on to <see cref="FakeEndpoint.ForwardTo"/> and relay its status.</summary>
     Forward,
 }
@@ -119,6 +125,15 @@ public sealed class FakeEndpoint : IDisposable
             {
                 case Misbehaviour.Hang:
                     lock (_gate) _held.Add(client);
+                    return;
+                case Misbehaviour.LargeBody:
+                    lock (_gate) Accepted.Add(request);
+                    await Answer(stream, "200 OK", new string('x', 1 << 20));
+                    break;
+                case Misbehaviour.AcceptThenReset:
+                    lock (_gate) Accepted.Add(request);
+                    client.LingerState = new LingerOption(true, 0);
+                    client.Close();
                     return;
                 case Misbehaviour.ServerError:
                     await Answer(stream, "500 Internal Server Error", "{\"error\":\"down\"}");

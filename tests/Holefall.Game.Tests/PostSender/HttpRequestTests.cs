@@ -54,20 +54,34 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
-    public void The_time_limit_runs_on_the_runtime_clock()
+    public void The_time_limit_counts_real_time_not_game_time()
     {
         using var endpoint = new FakeEndpoint(Misbehaviour.Hang);
-        using var request = new HttpRequest(endpoint.Url, "POST") { timeout = 5 };
+        using var request = new HttpRequest(endpoint.Url, "POST") { timeout = 1 };
 
         request.Send();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         _rt.PumpUntil(() => endpoint.Connections == 1);
-        _rt.Advance(4.5f, 0.125f);
-        Assert.False(request.isDone);
-        _rt.Advance(0.5f, 0.125f);
+        _rt.Advance(600, 0.5f); // ten minutes of game time, as headless play runs them, in a few milliseconds
+        Assert.True(request.isDone == watch.Elapsed.TotalSeconds >= 1);
 
-        Assert.True(request.isDone);
+        _rt.PumpUntil(() => request.isDone);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 1, 5);
         Assert.Equal(HttpResult.ConnectionError, request.result);
         Assert.Equal("Request timeout", request.error);
+    }
+
+    [Fact]
+    public void Only_the_first_bytes_of_a_large_answer_are_read()
+    {
+        using var endpoint = new FakeEndpoint(Misbehaviour.LargeBody);
+        using var request = new HttpRequest(endpoint.Url, "POST") { body = [1], maxResponseBytes = 1000 };
+
+        request.Send();
+        _rt.PumpUntil(() => request.isDone);
+
+        Assert.Equal(HttpResult.Success, request.result);
+        Assert.Equal(1000, request.downloadedBytes.Length);
     }
 
     [Fact]

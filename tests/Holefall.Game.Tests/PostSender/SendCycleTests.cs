@@ -175,16 +175,14 @@ public sealed class SendCycleTests : IDisposable
         try
         {
             var sender = _rt.StartSender(endpoint.Url);
+            sender.UploadTimeLimit = 0.5f;
             _rt.Advance(5, 0.125f); // between two cycles, so the limit does not fall on one
             sender.AddEvent("a", SenderKit.Map());
             sender.SendNow();
             _rt.PumpUntil(() => endpoint.Connections == 1);
-
-            _rt.Advance(PostEventSender.UploadTimeLimit - 1, 0.125f);
             Assert.False(sender.Sended);
-            _rt.Advance(1.5f, 0.125f);
 
-            Assert.True(sender.Sended, string.Join("\n", _rt.Log.Texts));
+            _rt.PumpUntil(() => sender.Sended);
             Assert.Single(sender.package);
             Assert.Contains(_rt.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "Request timeout");
 

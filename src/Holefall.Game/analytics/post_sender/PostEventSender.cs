@@ -17,8 +17,8 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     /// <summary>Seconds of game time between two send cycles.</summary>
     public const float CycleSeconds = 10f;
 
-    /// <summary>Seconds (unscaled) after which an upload counts as failed and its batch is kept.</summary>
-    public const float UploadTimeLimit = 30f;
+    /// <summary>Seconds of real time after which an upload counts as failed and its batch is kept.</summary>
+    public const float DefaultUploadTimeLimit = 30f;
 
     public const string ContentType = "application/json;charset=UTF-8";
 
@@ -28,6 +28,9 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private string uid = "";
+
+    /// <summary>Seconds of real time an upload may take before it counts as failed (tests shorten it).</summary>
+    public float UploadTimeLimit { get; set; } = DefaultUploadTimeLimit;
 
     /// <summary>The pending list of event records not yet closed into a batch.</summary>
     public EventHandler Hendler = new();
