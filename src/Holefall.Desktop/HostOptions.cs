@@ -19,6 +19,12 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Each frame advances exactly 1/60 s of game time and is drawn as fast as the machine goes (tests, replays).</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>The game's clock is not real time: headless, or a fixed-step window.</summary>
+    public bool VirtualClock => Headless || FixedStep;
+
     /// <summary>Exit after this many frames; null runs until closed.</summary>
     public long? Frames { get; init; }
 
@@ -62,8 +68,9 @@ public static class HostCommandLine
             CustomParser = ParseLevel,
         };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
-        var deterministic = new Option<bool>("--deterministic") { Description = "Physics that repeats exactly across runs (slower)" };
+        var deterministic = new Option<bool>("--deterministic") { Description = "Runs that repeat exactly: deterministic physics and, headless or with --fixed-step, frames that wait for the game's network answers (slower)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
+        var fixedStep = new Option<bool>("--fixed-step") { Description = "Window frames of exactly 1/60 s of game time, drawn as fast as possible (repeatable runs)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after N frames", HelpName = "N", CustomParser = ParseFrames };
         var input = new Option<string>("--input") { Description = "Scripted fingers, keys and button presses", HelpName = "FILE" };
         var report = new Option<string>("--report") { Description = "Write a JSON summary of the run at exit", HelpName = "FILE" };
@@ -74,7 +81,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
         {
-            dataDir, level, seed, deterministic, headless, frames, input, report, screenshot, content, endpoint, track,
+            dataDir, level, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track,
         };
 
         var result = root.Parse(args);
@@ -100,6 +107,7 @@ public static class HostCommandLine
             Seed = result.GetValue(seed),
             Deterministic = result.GetValue(deterministic),
             Headless = result.GetValue(headless),
+            FixedStep = result.GetValue(fixedStep),
             Frames = result.GetValue(frames),
             InputScript = NonEmpty(result.GetValue(input)),
             ReportFile = NonEmpty(result.GetValue(report)),

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Holefall.Desktop.Tests.Process;
 using Holefall.Tests;
@@ -16,16 +14,6 @@ public sealed class BootFlowWindowTests
 
     private static bool White((byte R, byte G, byte B) c) => c.R > 235 && c.G > 235 && c.B > 235;
 
-    /// <summary>A loopback address nothing listens on, so no run posts its events anywhere.</summary>
-    private static string DeadEndpoint()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/events";
-    }
-
     private static (JsonNode Report, Png Shot) Run(XvfbDisplay display, string dir, int frames, string? script = null, string? content = null)
     {
         var shot = Path.Combine(dir, "shot.png");
@@ -33,7 +21,7 @@ public sealed class BootFlowWindowTests
         var args = new List<string>
         {
             "--frames", frames.ToString(), "--screenshot", shot, "--report", report,
-            "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint(),
+            "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint.Url(),
         };
         if (content is not null) args.AddRange(["--content", content]);
         if (script is not null)

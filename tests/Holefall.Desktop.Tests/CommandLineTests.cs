@@ -21,14 +21,6 @@ public sealed class CommandLineTests
         Assert.Contains("--level must be a level number from 0 to 59", parsed.Errors);
     }
 
-    [Fact]
-    public void A_level_without_a_value_is_a_usage_error()
-    {
-        var parsed = HostCommandLine.Parse(["--level"]);
-        Assert.Equal(2, parsed.ExitCode);
-        Assert.False(parsed.ShouldRun);
-    }
-
     [Theory]
     [InlineData("0", "0")]
     [InlineData("59", "59")]
@@ -44,7 +36,7 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = HostCommandLine.Parse([
-            "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--frames", "30",
+            "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--fixed-step", "--frames", "30",
             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--content", "c", "--endpoint", "http://127.0.0.1:5080/events",
             "--track", "Hole", "--track", "Mouth",
         ]).Options!;
@@ -57,6 +49,7 @@ public sealed class CommandLineTests
                 Seed = 7,
                 Deterministic = true,
                 Headless = true,
+                FixedStep = true,
                 Frames = 30,
                 InputScript = "in.txt",
                 ReportFile = "r.json",
@@ -74,18 +67,20 @@ public sealed class CommandLineTests
         var o = HostCommandLine.Parse([]).Options!;
         Assert.Equal("boot", o.FirstScene);
         Assert.False(o.Headless);
+        Assert.False(o.VirtualClock);
         Assert.Null(o.Frames);
         Assert.EndsWith(DataDirectories.AppFolder, o.DataDirectory);
     }
 
     [Theory]
+    [InlineData("--level")]
     [InlineData("--frames", "-1")]
     [InlineData("--frames", "many")]
     [InlineData("--seed", "x")]
     [InlineData("--bogus", "1")]
-    public void Other_bad_values_are_usage_errors(string option, string value)
+    public void Other_bad_values_are_usage_errors(params string[] args)
     {
-        var parsed = HostCommandLine.Parse([option, value]);
+        var parsed = HostCommandLine.Parse(args);
         Assert.Equal(2, parsed.ExitCode);
         Assert.False(parsed.ShouldRun);
         Assert.NotEmpty(parsed.Errors);
@@ -97,7 +92,7 @@ public sealed class CommandLineTests
         var parsed = HostCommandLine.Parse(["--help"]);
         Assert.False(parsed.ShouldRun);
         Assert.Equal(0, parsed.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--level", "--headless", "--input", "--report", "--screenshot", "--endpoint" })
+        foreach (var option in new[] { "--data-dir", "--level", "--headless", "--fixed-step", "--input", "--report", "--screenshot", "--endpoint" })
             Assert.Contains(option, parsed.Output);
     }
 }

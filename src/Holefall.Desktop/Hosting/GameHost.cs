@@ -67,9 +67,18 @@ public sealed class GameHost
             DataDirectory = dataOk ? _options.DataDirectory : null,
             Seed = _options.Seed,
             DeterministicPhysics = _options.Deterministic,
+            // A virtual clock must not run ahead of the scene parse; a deterministic one waits for answers from the network too.
+            WaitForBackgroundWork = !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
         });
+        if (_options.VirtualClock)
+        {
+            // Wall-clock time (ad pacing, event times) moves with the game's clock, as it would in real time.
+            var startUtc = DateTime.UtcNow;
+            rt.Clock.UtcClock = () => startUtc + TimeSpan.FromSeconds(rt.Clock.RealTime);
+        }
+
         foreach (var line in rt.Log.Lines) Print(line);
         rt.Log.Sink = Print;
         if (!dataOk) rt.Log.Write(LogLevel.Error, $"Data directory {_options.DataDirectory} cannot be written ({dataProblem}); progress is kept in memory for this run only");
@@ -81,7 +90,7 @@ public sealed class GameHost
         IHostScreen screen;
         try
         {
-            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt);
+            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt, _options.FixedStep);
         }
         catch (WindowUnavailableException e)
         {

@@ -8,7 +8,10 @@ namespace Holefall.Desktop;
 /// <summary>The display would not give us a window.</summary>
 internal sealed class WindowUnavailableException(string message) : Exception(message);
 
-/// <summary>The real window: portrait 540×960, resizable, capped at 60 frames a second.</summary>
+/// <summary>
+/// The real window: portrait 540×960, resizable, capped at 60 frames a second; or, with a fixed
+/// step, uncapped with every frame worth exactly 1/60 s of game time, so a run repeats like a headless one.
+/// </summary>
 internal sealed class WindowScreen : IHostScreen
 {
     public const int StartWidth = 540, StartHeight = 960;
@@ -19,11 +22,13 @@ internal sealed class WindowScreen : IHostScreen
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly LogBook _log;
+    private readonly bool _fixedStep;
     private bool _hadFocus;
 
-    public WindowScreen(Runtime rt)
+    public WindowScreen(Runtime rt, bool fixedStep = false)
     {
         _log = rt.Log;
+        _fixedStep = fixedStep;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRun keeps the loop going while minimised, so the game hears that it paused.
         // No MSAA (nothing gained under software GL) and no HighDpi (broken after resizes on Linux).
@@ -31,7 +36,7 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.InitWindow(StartWidth, StartHeight, "Holefall");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("holefall: could not open a window (no usable OpenGL 3.3 display?). Run with --headless to play without one.");
         Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fixedStep ? 0 : 60);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         _scene = new SceneRenderer(rt.Log);
@@ -57,6 +62,7 @@ internal sealed class WindowScreen : IHostScreen
 
     public float NextDelta()
     {
+        if (_fixedStep) return HeadlessScreen.Step;
         float dt = Raylib.GetFrameTime();
         if (!float.IsFinite(dt) || dt <= 0) return 1f / 60f;
         return Math.Min(dt, MaxDelta);

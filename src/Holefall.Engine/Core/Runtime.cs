@@ -26,6 +26,12 @@ public sealed class RuntimeOptions
 
     /// <summary>Upper bound on physics steps run in one frame, so a long frame cannot snowball.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>
+    /// Background work a frame waits for before the clock moves on. A run whose clock is not real
+    /// time (headless, fixed step) waits, so what it sees does not depend on how busy the machine is.
+    /// </summary>
+    public BackgroundWait WaitForBackgroundWork { get; set; } = BackgroundWait.None;
 }
 
 /// <summary>
@@ -64,6 +70,7 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         Store = new KeyValueStore(Options.DataDirectory, Log);
         Physics = new PhysicsWorld(this);
+        Background = new BackgroundWork(Options.WaitForBackgroundWork, Log);
     }
 
     /// <summary>The runtime the game's static helpers act on.</summary>
@@ -83,6 +90,9 @@ public sealed partial class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Work off the main thread that the frames of this run wait for.</summary>
+    public BackgroundWork Background { get; }
 
     public ContentCatalog Content { get; }
 
@@ -144,6 +154,8 @@ public sealed partial class Runtime : IDisposable
     public void Update(float unscaledDelta)
     {
         _current = this;
+        // Before the clock moves: work the last frame started lands on this frame, however long it took.
+        Background.WaitForAll();
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         var c = Clock;
         c.FrameCount++;
@@ -545,6 +557,7 @@ public sealed partial class Runtime : IDisposable
 
         // Reading and parsing happen off the main thread; objects are made on it when activated.
         op.Parse = Task.Run(() => Content.LoadSceneDocument(name));
+        Background.Track(op.Parse, $"the scene '{name}' to load", BackgroundKind.SceneLoad, BackgroundWork.DefaultLimitSeconds);
         _asyncLoads.Add(op);
         return op;
     }

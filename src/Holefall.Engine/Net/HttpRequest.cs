@@ -135,7 +135,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         var runtime = _runtime;
         int max = Math.Max(0, maxResponseBytes);
         _task = Task.Run(() => SendAsync(message, max, token));
-        _ = _task.ContinueWith(
+        var answered = _task.ContinueWith(
             t =>
             {
                 var (res, code, err, bytes) = t.IsCompletedSuccessfully
@@ -144,6 +144,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
                 runtime.MainThread.Post(() => Finish(res, code, err, bytes));
             },
             TaskScheduler.Default);
+        runtime.Background.Track(answered, $"the answer from {url}", BackgroundKind.Network, timeout);
         return this;
     }
 

@@ -27,6 +27,53 @@ public sealed class HeadlessRunTests
         Assert.NotNull(r["objects"]!.AsObject());
     }
 
+    /// <summary>A fresh install: consent answered at 1 s, then a finger drags the hole up through the crates.</summary>
+    private static string FreshInstallScript()
+    {
+        var sb = new System.Text.StringBuilder("1.00 press ConsentAccept\n2.50 down 540 1500\n");
+        for (int i = 1; i <= 60; i++)
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{2.5 + (i * 0.05):F2} move {540 + (int)(150 * Math.Sin(i * 0.2))} {1500 - (i * 10)}\n");
+        return sb.ToString();
+    }
+
+    private JsonNode FreshInstall(string label, int frames, params string[] extra)
+    {
+        var dir = Path.Combine(_dir, label);
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "in.txt");
+        File.WriteAllText(script, FreshInstallScript());
+        var report = Path.Combine(dir, "r.json");
+        var run = HolefallProcess.Run(
+            ["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", script, "--report", report,
+             "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint.Url(), "--track", "Hole", .. extra],
+            NoDisplay);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return JsonNode.Parse(File.ReadAllText(report))!;
+    }
+
+    [Fact]
+    public void A_fresh_install_whose_consent_is_answered_reaches_level_0_as_soon_as_the_sdks_are_ready()
+    {
+        // Consent at 1 s, the ad SDK ready 1.2 s later: the level is up a few frames after, long before the 10 s limit.
+        var r = FreshInstall("ready", frames: 150);
+        Assert.Equal("0", (string)r["scene"]!);
+        var log = r["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
+        Assert.Single(log, l => l.Contains("Send event: app_init ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("CV:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_deterministic_fresh_install_repeats_from_the_first_frame_of_the_boot_scene()
+    {
+        var runs = new[] { "one", "two" }.Select(label => FreshInstall(label, 480, "--deterministic")).ToList();
+
+        var first = runs[0];
+        Assert.Equal("0", (string)first["scene"]!);
+        Assert.True((int)first["objects"]!["box"]!["below"]! > 0, $"the drag should have swallowed crates: {first["objects"]}");
+        foreach (var key in new[] { "scene", "objects", "tracked" })
+            Assert.Equal(first[key]!.ToJsonString(), runs[1][key]!.ToJsonString());
+    }
+
     [Fact]
     public void Without_a_display_a_window_run_says_so_and_exits_1()
     {

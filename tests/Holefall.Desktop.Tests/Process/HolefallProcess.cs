@@ -21,9 +21,18 @@ internal static class HolefallProcess
         }
     }
 
+    /// <summary>
+    /// Runs the program. A window run (a DISPLAY is given and no --headless) gets --fixed-step unless
+    /// <paramref name="realTime"/>: every frame is then 1/60 s of game time, so frame counts and script
+    /// times agree however busy the machine is, and frames are drawn as fast as it goes.
+    /// </summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120, bool realTime = false)
     {
+        var list = args.ToList();
+        bool window = environment?.GetValueOrDefault("DISPLAY") is { Length: > 0 } && !list.Contains("--headless");
+        if (window && !realTime && !list.Contains("--fixed-step")) list.Add("--fixed-step");
+        args = list;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

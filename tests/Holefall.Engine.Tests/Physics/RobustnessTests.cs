@@ -44,7 +44,7 @@ public sealed class RobustnessTests : PhysicsTestWorld
         Seconds(2);
         Assert.InRange(copy.transform.position.Y, 0.45f, 0.55f);
         Assert.InRange(copy.transform.position.X, 2.9f, 3.1f);
-        Assert.Equal(new Vector3(0, 0.5f, 0), original.transform.position, new ToleranceComparer(0.01f));
+        Assert.Equal(new Vector3(0, 0.5f, 0), original.transform.position, new Holefall.Tests.Vector3Near(0.01f));
         GameObject.Destroy(original);
         Steps(1);
         Assert.Equal(2, Rt.Physics.BodyCount); // the floor and the copy
@@ -84,12 +84,5 @@ public sealed class RobustnessTests : PhysicsTestWorld
         }
 
         return $"{hash.ToHashCode():x8} {crates[7].transform.position}";
-    }
-
-    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

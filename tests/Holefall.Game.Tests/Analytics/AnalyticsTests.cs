@@ -197,7 +197,7 @@ public sealed class AnalyticsTests : IDisposable
         _rt.LoadScene(AdFacadeTests.Canvas, AdFacadeTests.Facade());
         var sender = PostEventSender.GetInstance()!;
         _rt.Frame(0);
-        _rt.SetService(new EndpointSetting($"http://127.0.0.1:{PostSender.FakeEndpoint.ClosedPort()}/events"));
+        _rt.SetService(new EndpointSetting(Holefall.Tests.DeadEndpoint.Url()));
         var ads = AD_Manager.GetInstance()!;
 
         ads.IsShow = true;

@@ -25,7 +25,7 @@ public sealed class BootSceneTests : IDisposable
         sdks.Corvid.InitDelay = 0.3;
         _rt = ServiceKit.NewRuntime(Holefall.Tests.TestPaths.NewScratchDir("boot"), env: "DEBUG=false", sdks: sdks);
         _rt.Content.AddScene("0", """{"objects":[{"name":"Level0"}]}""");
-        _rt.SetService(new EndpointSetting($"http://127.0.0.1:{PostSender.FakeEndpoint.ClosedPort()}/events"));
+        _rt.SetService(new EndpointSetting(Holefall.Tests.DeadEndpoint.Url()));
     }
 
     public void Dispose() => _rt.Dispose();

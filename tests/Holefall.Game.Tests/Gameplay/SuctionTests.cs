@@ -156,17 +156,10 @@ public sealed class SuctionTests
 
         Assert.False(bomb.isKinematic);
         Assert.Null(bomb.transform.parent);
-        Assert.Equal(Centre + new Vector3(4.5f, 0, 0), bomb.transform.position, new Vec3Near(0.01f));
+        Assert.Equal(Centre + new Vector3(4.5f, 0, 0), bomb.transform.position, new Holefall.Tests.Vector3Near(0.01f));
         Assert.True(prop.isKinematic);
         rig.Step(3);
         Assert.True(bomb.velocity.X < 0);
         Assert.InRange(bomb.velocity.Length(), 0.01f, 2f * 0.1f);
     }
-}
-
-internal sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-    public int GetHashCode(Vector3 v) => 0;
 }

@@ -215,12 +215,5 @@ public sealed class FakeEndpoint : IDisposable
     }
 
     /// <summary>A loopback port that nothing listens on: connections are refused.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => Holefall.Tests.DeadEndpoint.Port();
 }
