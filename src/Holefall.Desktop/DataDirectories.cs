@@ -20,6 +20,21 @@ public static class DataDirectories
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder);
     }
 
+    /// <summary>True when the folder exists and its entries can be listed.</summary>
+    public static bool CanRead(string directory)
+    {
+        try
+        {
+            if (!Directory.Exists(directory)) return false;
+            _ = Directory.GetFiles(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Creates the folder and proves a file can be written there; the reason when it cannot.</summary>
     public static bool TryPrepare(string directory, out string? problem)
     {

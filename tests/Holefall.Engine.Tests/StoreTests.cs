@@ -34,6 +34,7 @@ public sealed class StoreTests
         using var rt = Start(dir);
         Store.SetInt("GemAmount", 12);
         rt.Frame();
+        rt.Disk.WaitIdle(); // the frame handed it to the writer; nothing else does
         Assert.True(KeyValueStore.TryRead(Path.Combine(dir, KeyValueStore.FileName), out var v, out _));
         Assert.Equal(12, v!["GemAmount"]);
     }
@@ -43,17 +44,16 @@ public sealed class StoreTests
     [InlineData("{\"lvl_num\": 3, \"GemA")] // torn by a kill mid-write
     [InlineData("\u0000\u0001garbage")] // garbage
     [InlineData("[1, 2, 3]")] // wrong shape
-    [InlineData("{\"lvl_num\": {\"nested\": true}}")] // wrong value type
-    [InlineData("{\"lvl_num\": 1e20}")] // not a 32-bit integer
+    [InlineData("{\"lvl_num\": 3} trailing")] // something appended
     public void Unreadable_main_file_falls_back_to_the_last_good_copy(string broken)
     {
         var dir = TestPaths.NewScratchDir("store");
         using (var rt = Start(dir))
         {
             Store.SetInt("lvl_num", 4);
-            Store.Save();
+            rt.Store.WaitForWrites();
             Store.SetInt("lvl_num", 5);
-            Store.Save(); // the backup now holds 4, the main file 5
+            rt.Store.WaitForWrites(); // the backup now holds 4, the main file 5
         }
 
         File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName), broken);
@@ -95,7 +95,7 @@ public sealed class StoreTests
         File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName), "{{{");
         using var rt = Start(dir);
         Assert.Equal(0, Store.GetInt("lvl_num"));
-        Assert.True(File.Exists(Path.Combine(dir, KeyValueStore.FileName + ".broken")));
+        Assert.Equal("{{{", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, KeyValueStore.DamagedPrefix + "*"))));
         Assert.Equal(2, rt.Log.ErrorCount);
     }
 
@@ -111,6 +111,7 @@ public sealed class StoreTests
         rt.Frame();
         Store.SetInt("lvl_num", 3);
         rt.Frame();
+        rt.Disk.WaitIdle();
         Assert.Equal(3, Store.GetInt("lvl_num"));
         Assert.Equal(1, rt.Log.ErrorCount);
     }
@@ -127,5 +128,107 @@ public sealed class StoreTests
         Store.SetInt("snd_mode", 0);
         rt.Quit();
         Assert.True(KeyValueStore.TryRead(path, out v, out _) && (int)v!["snd_mode"] == 0);
+    }
+
+    [Theory]
+    [InlineData("1.5", "the number 1.5")]
+    [InlineData("4294967296", "the number 4294967296")]
+    [InlineData("true", "true")]
+    [InlineData("null", "null")]
+    [InlineData("{\"nested\": 1}", "an object")]
+    [InlineData("[1]", "a list")]
+    [InlineData("\"\\ud800\"", "lone surrogate")]
+    public void A_file_with_one_bad_value_keeps_every_readable_key_and_is_kept_as_found(string bad, string described)
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        var path = Path.Combine(dir, KeyValueStore.FileName);
+        var found = $$"""{"GemAmount": 40, "lvl_num": {{bad}}, "UserId": "abc", "chr_unlcok_2": 1}""";
+        File.WriteAllText(path, found);
+
+        using (var rt = Start(dir))
+        {
+            Assert.Equal((40, 0, "abc", 1), (Store.GetInt("GemAmount"), Store.GetInt("lvl_num"), Store.GetString("UserId"), Store.GetInt("chr_unlcok_2")));
+            var error = Assert.Single(rt.Log.Lines, l => l.Level == LogLevel.Error).Text;
+            Assert.Contains("\"lvl_num\"", error);
+            Assert.Contains(described, error);
+            Store.SetInt("GemAmount", 41);
+        }
+
+        // The next start reads a clean file; the copy as found is still there, and a second fault keeps its own.
+        Assert.True(KeyValueStore.TryRead(path, out var saved, out _));
+        Assert.Equal(41, saved!["GemAmount"]);
+        File.WriteAllText(path, found);
+        using (Start(dir)) { }
+        var copies = Directory.GetFiles(dir, KeyValueStore.DamagedPrefix + "*");
+        Assert.Equal(2, copies.Length);
+        Assert.All(copies, c => Assert.Equal(found, File.ReadAllText(c)));
+    }
+
+    [Fact]
+    public void Invalid_text_falls_back_to_the_last_good_copy_and_is_kept_as_found()
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        var path = Path.Combine(dir, KeyValueStore.FileName);
+        using (var first = Start(dir))
+        {
+            Store.SetInt("lvl_num", 4);
+            first.Store.WaitForWrites();
+            Store.SetInt("lvl_num", 5);
+        }
+
+        byte[] invalid = [.. "{\"lvl_num\": 6, \"UserId\": \""u8, 0xC3, 0x28, .. "\"}"u8];
+        File.WriteAllBytes(path, invalid);
+        using var rt = Start(dir);
+        Assert.Equal(4, Store.GetInt("lvl_num"));
+        Assert.True(rt.Log.ContainsPart("not valid UTF-8"));
+        Assert.Equal(invalid, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, KeyValueStore.DamagedPrefix + "*"))));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted_and_a_number_written_as_text_reads_as_the_number()
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName), "{\"GemAmount\": \"5000\", \"lvl_num\": \" 7 \", \"UserId\": \"u\"}", new System.Text.UTF8Encoding(true));
+        using var rt = Start(dir);
+        Assert.Equal((5000, 7, "u"), (Store.GetInt("GemAmount"), Store.GetInt("lvl_num"), Store.GetString("UserId")));
+        Assert.Equal(0, rt.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_folder_where_the_backup_should_go_costs_the_backup_not_the_save()
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        Directory.CreateDirectory(Path.Combine(dir, KeyValueStore.BackupName));
+        using (var rt = Start(dir))
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                Store.SetInt("lvl_num", i);
+                rt.Frame();
+                rt.Disk.WaitIdle();
+            }
+
+            Assert.Single(rt.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("last good copy"));
+        }
+
+        using (Start(dir)) Assert.Equal(3, Store.GetInt("lvl_num"));
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_is_read_and_never_written()
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        var path = Path.Combine(dir, KeyValueStore.FileName);
+        File.WriteAllText(path, "{\"lvl_num\": 9, \"UserId\": \"kept\"}");
+        using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir, ReadOnlyData = true }))
+        {
+            Assert.Equal((9, "kept"), (Store.GetInt("lvl_num"), Store.GetString("UserId")));
+            Store.SetInt("lvl_num", 10);
+            rt.Frame();
+            rt.Pause(true);
+        }
+
+        Assert.Equal("{\"lvl_num\": 9, \"UserId\": \"kept\"}", File.ReadAllText(path));
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 }

@@ -61,10 +61,13 @@ public sealed class GameHost
             _err.WriteLine("holefall: --screenshot needs a window; no picture is written with --headless");
 
         bool dataOk = DataDirectories.TryPrepare(_options.DataDirectory, out var dataProblem);
+        // A folder that can be read but not written still holds the player's progress: read it, write nothing.
+        bool readOnly = !dataOk && DataDirectories.CanRead(_options.DataDirectory);
         using var rt = new Runtime(new RuntimeOptions
         {
             ContentRoot = Path.GetFullPath(content),
-            DataDirectory = dataOk ? _options.DataDirectory : null,
+            DataDirectory = dataOk || readOnly ? _options.DataDirectory : null,
+            ReadOnlyData = readOnly,
             Seed = _options.Seed,
             DeterministicPhysics = _options.Deterministic,
             // A virtual clock must not run ahead of the scene parse; a deterministic one waits for answers from the network too.
@@ -81,7 +84,12 @@ public sealed class GameHost
 
         foreach (var line in rt.Log.Lines) Print(line);
         rt.Log.Sink = Print;
-        if (!dataOk) rt.Log.Write(LogLevel.Error, $"Data directory {_options.DataDirectory} cannot be written ({dataProblem}); progress is kept in memory for this run only");
+        if (!dataOk)
+        {
+            rt.Log.Write(LogLevel.Error, readOnly
+                ? $"Data directory {_options.DataDirectory} can be read but not written ({dataProblem}); saved progress is loaded, but this run's progress will not be kept"
+                : $"Data directory {_options.DataDirectory} cannot be written ({dataProblem}); progress is kept in memory for this run only");
+        }
 
         RegisterGame();
         if (_options.Endpoint is { } url) rt.SetService(new EndpointSetting(url));

@@ -12,6 +12,9 @@ public sealed class RuntimeOptions
     /// <summary>Folder for saves and SDK records; null keeps the store in memory only.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>The data directory can be read but not written: what is there is read, nothing is written.</summary>
+    public bool ReadOnlyData { get; set; }
+
     public int Seed { get; set; } = 12345;
 
     public string AppIdentifier { get; set; } = "com.holefall.game";
@@ -68,7 +71,8 @@ public sealed partial class Runtime : IDisposable
         ActiveScene = new Scene("Untitled", this);
         _scenes.Add(ActiveScene);
         _current = this;
-        Store = new KeyValueStore(Options.DataDirectory, Log);
+        Disk = new DiskWriter(Log);
+        Store = new KeyValueStore(Options.DataDirectory, Log, Disk, Options.ReadOnlyData);
         Physics = new PhysicsWorld(this);
         Background = new BackgroundWork(Options.WaitForBackgroundWork, Log);
     }
@@ -97,6 +101,9 @@ public sealed partial class Runtime : IDisposable
     public ContentCatalog Content { get; }
 
     public KeyValueStore Store { get; }
+
+    /// <summary>The background writer that every file of the data directory goes through, in order.</summary>
+    public DiskWriter Disk { get; }
 
     public PhysicsWorld Physics { get; }
 
@@ -166,6 +173,7 @@ public sealed partial class Runtime : IDisposable
 
         // One delegate for the run: a method group here would allocate a new one every frame.
         MainThread.RunPending(_reportException ??= ReportException);
+        Disk.DrainReports();
         UpdateAsyncLoads();
         RunPendingStarts();
 
@@ -224,7 +232,7 @@ public sealed partial class Runtime : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         CallAll(CallbackMask.Pause, b => b.CallPause(paused), includeUnstarted: true);
-        if (paused) Store.SaveIfDirty();
+        if (paused) Store.WaitForWrites(); // the system may end a paused application without a word
     }
 
     /// <summary>Quits: every behaviour hears it, then the store is written.</summary>
@@ -234,7 +242,7 @@ public sealed partial class Runtime : IDisposable
         if (IsQuitting) return;
         IsQuitting = true;
         CallAll(CallbackMask.Quit, static b => b.CallQuit(), includeUnstarted: true);
-        Store.SaveIfDirty();
+        Store.WaitForWrites();
     }
 
     internal void RequestQuit() => _quitRequested = true;
@@ -242,6 +250,7 @@ public sealed partial class Runtime : IDisposable
     public void Dispose()
     {
         if (!IsQuitting) Quit();
+        Disk.Dispose();
         Physics.Dispose();
         if (_current == this) _current = null;
     }

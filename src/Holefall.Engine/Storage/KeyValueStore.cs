@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Collections.Immutable;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -9,24 +12,51 @@ namespace Holefall.Engine;
 /// old one, which is kept as the last good copy), so a crash or kill never leaves a torn file.
 /// </summary>
 /// <remarks>
-/// The file is written on <see cref="Save"/>, when the application pauses or quits, and at the end
-/// of any frame in which a value changed. No operation reports an error to the game: problems go to
-/// the log and the values stay in memory.
+/// The frame hands the latest values to the runtime's <see cref="DiskWriter"/>, which writes them off
+/// the main thread and skips snapshots that a newer one has overtaken, so a frame never waits for the
+/// disk; pause and quit wait for the last write. A file with some unreadable values keeps every
+/// readable key (the rest read as their defaults, each named in the log) and is kept as found beside
+/// the store. No operation reports an error to the game: problems go to the log and the values stay
+/// in memory.
 /// </remarks>
 public sealed class KeyValueStore
 {
     public const string FileName = "store.json";
     public const string BackupName = "store.json.bak";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    /// <summary>Prefix of the copies of damaged files; the newest <see cref="KeptDamagedCopies"/> are kept.</summary>
+    public const string DamagedPrefix = "store.json.damaged-";
+
+    public const int KeptDamagedCopies = 5;
+
+    private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(5);
+
     private readonly LogBook _log;
     private readonly string? _path;
-    private bool _dirty;
-    private bool _writeFailedLogged;
+    private readonly DiskWriter? _disk;
+    private readonly bool _readOnly;
+    private readonly object _handoff = new();
+    private ImmutableSortedDictionary<string, object> _values = ImmutableSortedDictionary.Create<string, object>(StringComparer.Ordinal);
+    private long _version;
+    private long _handedVersion;
+    private ImmutableSortedDictionary<string, object>? _pending;
+    private bool _scheduled;
 
-    internal KeyValueStore(string? directory, LogBook log)
+    // Written by the writer thread, read by the main thread.
+    private volatile bool _lastWriteFailed;
+    private long _failedAtTicks;
+
+    // Writer thread only.
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private bool _mainIsGood;
+    private bool _writeFailedReported;
+    private bool _backupFailedReported;
+
+    internal KeyValueStore(string? directory, LogBook log, DiskWriter? disk = null, bool readOnly = false)
     {
         _log = log;
+        _disk = disk;
+        _readOnly = readOnly;
         if (directory is null) return;
         _path = Path.Combine(directory, FileName);
         Load();
@@ -35,16 +65,23 @@ public sealed class KeyValueStore
     /// <summary>Path of the store file; null for an in-memory store.</summary>
     public string? FilePath => _path;
 
-    /// <summary>Every key with its value (int or string), for reports.</summary>
+    /// <summary>Every key with its value (int or string), in key order, for reports.</summary>
     public IReadOnlyDictionary<string, object> Values => _values;
 
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    /// <summary>The stored integer; a whole number written as text reads as that number; otherwise 0.</summary>
+    public int GetInt(string key)
+    {
+        if (!_values.TryGetValue(key, out var v)) return 0;
+        if (v is int i) return i;
+        return v is string s && int.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out i) ? i : 0;
+    }
 
     public void SetInt(string key, int value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old is int o && o == value) return;
-        _values[key] = value;
-        _dirty = true;
+        _values = _values.SetItem(key, value);
+        _version++;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -52,163 +89,352 @@ public sealed class KeyValueStore
     /// <summary>The stored string, or the empty text when the key is absent or holds an integer.</summary>
     public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
 
+    /// <summary>Stores a string; a lone surrogate (which no file can hold) is stored as U+FFFD.</summary>
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        value = WellFormed(value);
         if (_values.TryGetValue(key, out var old) && old is string o && o == value) return;
-        _values[key] = value;
-        _dirty = true;
+        _values = _values.SetItem(key, value);
+        _version++;
     }
 
-    /// <summary>Writes every value to disk now.</summary>
+    /// <summary>
+    /// Hands every value to the writer now. It returns at once; the write follows within milliseconds
+    /// (<see cref="WaitForWrites"/> waits for it).
+    /// </summary>
     public void Save()
     {
-        _dirty = false;
-        if (_path is null) return;
-        try
+        if (_path is null || _readOnly) return;
+        _handedVersion = _version;
+        lock (_handoff)
         {
-            var dir = Path.GetDirectoryName(_path)!;
-            Directory.CreateDirectory(dir);
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-
-            if (File.Exists(_path))
-            {
-                // Keep the last good copy only if the current file reads; never replace a good backup by a torn file.
-                if (TryRead(_path, out _, out _)) File.Copy(_path, Path.Combine(dir, BackupName), overwrite: true);
-            }
-
-            File.Move(tmp, _path, overwrite: true);
-            _writeFailedLogged = false;
+            _pending = _values;
+            if (_scheduled) return;
+            _scheduled = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _dirty = true;
-            if (!_writeFailedLogged)
-            {
-                _writeFailedLogged = true;
-                _log.Write(LogLevel.Error, $"Store: cannot write {_path}: {e.Message}. Progress is kept in memory until it can be written.");
-            }
-        }
+
+        _lastWriteFailed = false;
+        if (_disk is null) WritePending();
+        else _disk.Enqueue(WritePending);
+    }
+
+    /// <summary>Hands the values over and waits until they are on the disk (pause, quit, tests).</summary>
+    public void WaitForWrites()
+    {
+        SaveIfDirty();
+        _disk?.WaitIdle();
     }
 
     internal void SaveIfDirty()
     {
-        if (_dirty) Save();
+        if (_version != _handedVersion) Save();
+        else if (_lastWriteFailed && Environment.TickCount64 - Interlocked.Read(ref _failedAtTicks) > RetryAfterFailure.TotalMilliseconds) Save();
     }
 
-    private byte[] Serialize()
-    {
-        var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
-            }
+    // ---- writing (writer thread) ----
 
-            w.WriteEndObject();
+    private void WritePending()
+    {
+        ImmutableSortedDictionary<string, object>? snapshot;
+        lock (_handoff)
+        {
+            snapshot = _pending;
+            _pending = null;
+            _scheduled = false;
         }
 
-        return ms.ToArray();
+        if (snapshot is null) return;
+        var dir = Path.GetDirectoryName(_path)!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            Serialize(snapshot);
+            var tmp = _path + ".tmp";
+            if (Directory.Exists(tmp)) tmp += "-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture); // something made a folder of that name
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                {
+                    fs.Write(_buffer.WrittenSpan);
+                    fs.Flush(flushToDisk: true);
+                }
+            }
+            catch
+            {
+                DiskWriter.TryDelete(tmp);
+                throw;
+            }
+
+            KeepBackup(dir);
+            File.Move(tmp, _path!, overwrite: true);
+            DiskWriter.SyncFolder(dir);
+            _mainIsGood = true;
+            _writeFailedReported = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file (and its backup) stay as they were; the values stay in memory and a later frame tries again.
+            Interlocked.Exchange(ref _failedAtTicks, Environment.TickCount64);
+            _lastWriteFailed = true;
+            if (!_writeFailedReported)
+            {
+                _writeFailedReported = true;
+                Report(LogLevel.Error, $"Store: cannot write {_path}: {e.Message}. Progress is kept in memory until it can be written.");
+            }
+        }
     }
+
+    // The file about to be replaced becomes the last good copy, unless it was found damaged at start.
+    private void KeepBackup(string dir)
+    {
+        if (!_mainIsGood || !File.Exists(_path)) return;
+        try
+        {
+            File.Copy(_path!, Path.Combine(dir, BackupName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A save without a fresh backup beats no save.
+            if (_backupFailedReported) return;
+            _backupFailedReported = true;
+            Report(LogLevel.Error, $"Store: cannot keep the last good copy as {BackupName} ({e.Message}); saves go on without it.");
+        }
+    }
+
+    private void Serialize(ImmutableSortedDictionary<string, object> values)
+    {
+        _buffer.ResetWrittenCount();
+        using var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            if (v is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, (string)v);
+        }
+
+        w.WriteEndObject();
+    }
+
+    private void Report(LogLevel level, string text)
+    {
+        if (_disk is null) _log.Write(level, text);
+        else _disk.Report(level, text);
+    }
+
+    // ---- reading (main thread, at start) ----
 
     private void Load()
     {
         var dir = Path.GetDirectoryName(_path!)!;
         var backup = Path.Combine(dir, BackupName);
-        if (TryRead(_path!, out var values, out var error))
+        var main = Read(_path!);
+        switch (main.Outcome)
         {
-            Fill(values!);
+            case ReadOutcome.Good:
+                Fill(main.Values!);
+                _mainIsGood = true;
+                return;
+            case ReadOutcome.SomeValuesBad:
+                Fill(main.Values!);
+                foreach (var bad in main.BadValues) _log.Write(LogLevel.Error, $"Store: {bad}; it reads as its default.");
+                KeepAside(_path!);
+                return;
+            case ReadOutcome.Unreadable:
+                _log.Write(LogLevel.Error, $"Store: {_path} is unreadable ({main.Error}); using the last good copy.");
+                KeepAside(_path!);
+                break;
+        }
+
+        var copy = Read(backup);
+        if (copy.Outcome is ReadOutcome.Good or ReadOutcome.SomeValuesBad)
+        {
+            Fill(copy.Values!);
+            foreach (var bad in copy.BadValues) _log.Write(LogLevel.Error, $"Store: in the last good copy, {bad}; it reads as its default.");
             return;
         }
 
-        bool mainExists = File.Exists(_path);
-        if (mainExists) _log.Write(LogLevel.Error, $"Store: {_path} is unreadable ({error}); using the last good copy.");
-        if (TryRead(backup, out values, out var backupError))
-        {
-            Fill(values!);
-            return;
-        }
-
-        if (mainExists || File.Exists(backup))
-            _log.Write(LogLevel.Error, $"Store: no readable copy ({backupError}); starting from defaults. The unreadable file is kept beside it.");
-        if (mainExists) TryKeepAside(_path!);
+        if (main.Outcome != ReadOutcome.Missing || copy.Outcome != ReadOutcome.Missing)
+            _log.Write(LogLevel.Error, $"Store: no readable copy ({copy.Error}); starting from defaults. The unreadable file is kept beside it.");
     }
 
     private void Fill(Dictionary<string, object> values)
     {
-        foreach (var (k, v) in values) _values[k] = v;
+        var b = _values.ToBuilder();
+        foreach (var (k, v) in values) b[k] = v;
+        _values = b.ToImmutable();
     }
 
-    private static void TryKeepAside(string path)
+    // Keeps the file as found under a new name, so a later fault cannot overwrite the evidence; the newest few stay.
+    private void KeepAside(string path)
     {
+        if (_readOnly) return;
         try
         {
-            File.Copy(path, path + ".broken", overwrite: true);
+            var dir = Path.GetDirectoryName(path)!;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
+            var target = Path.Combine(dir, DamagedPrefix + stamp);
+            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = Path.Combine(dir, $"{DamagedPrefix}{stamp}-{n}");
+            File.Copy(path, target);
+            _log.Write(LogLevel.Info, $"Store: the file as found is kept as {Path.GetFileName(target)}");
+            var old = Directory.GetFiles(dir, DamagedPrefix + "*").Order(StringComparer.Ordinal).ToList();
+            for (int i = 0; i < old.Count - KeptDamagedCopies; i++) DiskWriter.TryDelete(old[i]);
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"Store: could not keep a copy of the damaged file: {e.Message}");
+        }
     }
 
-    /// <summary>Reads a store file; false with a reason when it is missing, torn or of the wrong shape.</summary>
+    private enum ReadOutcome
+    {
+        Missing,
+        Good,
+        SomeValuesBad,
+        Unreadable,
+    }
+
+    private sealed record ReadResult(ReadOutcome Outcome, Dictionary<string, object>? Values, List<string> BadValues, string Error);
+
+    /// <summary>Reads a store file; false with a reason when it is missing, torn, of the wrong shape or holds a value of the wrong type.</summary>
     internal static bool TryRead(string path, out Dictionary<string, object>? values, out string error)
     {
-        values = null;
-        if (!File.Exists(path))
+        var r = Read(path);
+        values = r.Outcome == ReadOutcome.Good ? r.Values : null;
+        error = r.Outcome switch
         {
-            error = "missing";
-            return false;
+            ReadOutcome.Good => "",
+            ReadOutcome.SomeValuesBad => string.Join("; ", r.BadValues),
+            _ => r.Error,
+        };
+        return r.Outcome == ReadOutcome.Good;
+    }
+
+    private static ReadResult Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return new(ReadOutcome.Missing, null, [], "missing");
+            bytes = File.ReadAllBytes(path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(ReadOutcome.Unreadable, null, [], e.Message);
+        }
+
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..]; // editors on some systems write a byte-order mark
+        if (text.IsEmpty) return new(ReadOutcome.Unreadable, null, [], "empty");
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return new(ReadOutcome.Unreadable, null, [], "not valid UTF-8 text");
 
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0)
-            {
-                error = "empty";
-                return false;
-            }
-
-            using var doc = JsonDocument.Parse(bytes);
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.ParseValue(ref reader);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                error = $"expected an object, found {doc.RootElement.ValueKind}";
-                return false;
-            }
+                return new(ReadOutcome.Unreadable, null, [], $"expected an object, found {doc.RootElement.ValueKind}");
 
             var result = new Dictionary<string, object>(StringComparer.Ordinal);
+            var bad = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!IsWellFormed(p.Name))
+                {
+                    bad.Add("a key holds text that is not well-formed");
+                    continue;
+                }
+
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
                         result[p.Name] = i;
                         break;
                     case JsonValueKind.String:
-                        result[p.Name] = p.Value.GetString()!;
+                        if (TryGetText(p.Value, out var s)) result[p.Name] = s;
+                        else bad.Add($"\"{p.Name}\" holds text with a lone surrogate");
                         break;
                     default:
-                        error = $"key \"{p.Name}\" holds {p.Value.ValueKind}, not a 32-bit integer or a string";
-                        return false;
+                        bad.Add($"\"{p.Name}\" holds {Describe(p.Value)}, not a 32-bit whole number or text");
+                        break;
                 }
             }
 
-            values = result;
-            error = "";
-            return true;
+            if (reader.BytesConsumed < text.Length && !IsBlank(text[(int)reader.BytesConsumed..]))
+                return new(ReadOutcome.Unreadable, null, [], "text follows the closing brace");
+            return new(bad.Count == 0 ? ReadOutcome.Good : ReadOutcome.SomeValuesBad, result, bad, "");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            error = e.Message;
+            return new(ReadOutcome.Unreadable, null, [], e.Message);
+        }
+    }
+
+    // An escaped lone surrogate ("\\ud800") is valid JSON but no text: the reader refuses to decode it.
+    private static bool TryGetText(JsonElement v, out string text)
+    {
+        try
+        {
+            text = v.GetString()!;
+            return IsWellFormed(text);
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
             return false;
         }
+    }
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Clip(v.GetRawText()),
+        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        _ => "an object",
+    };
+
+    private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "…";
+
+    private static bool IsBlank(ReadOnlySpan<byte> rest)
+    {
+        foreach (var b in rest)
+        {
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        }
+
+        return true;
+    }
+
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+
+        return true;
+    }
+
+    private static string WellFormed(string s)
+    {
+        if (IsWellFormed(s)) return s;
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                sb.Append(s[i]).Append(s[++i]);
+            }
+            else
+            {
+                sb.Append(char.IsSurrogate(s[i]) ? '\uFFFD' : s[i]);
+            }
+        }
+
+        return sb.ToString();
     }
 }
 
@@ -225,5 +451,6 @@ public static class Store
 
     public static void SetString(string key, string value) => Runtime.Current.Store.SetString(key, value);
 
+    /// <summary>Writes every value to disk (handed to the writer at once; it does not wait).</summary>
     public static void Save() => Runtime.Current.Store.Save();
 }

@@ -32,10 +32,10 @@ public sealed class SdkJournal
     private bool _writeFailed;
     private bool _closed;
 
-    private SdkJournal(string name, string? dataDirectory)
+    private SdkJournal(string name, string? dataDirectory, bool readOnly)
     {
         Name = name;
-        if (dataDirectory is not null) _path = Path.Combine(dataDirectory, "sdk", name + ".jsonl");
+        if (dataDirectory is not null && !readOnly) _path = Path.Combine(dataDirectory, "sdk", name + ".jsonl");
     }
 
     public string Name { get; }
@@ -66,7 +66,8 @@ public sealed class SdkJournal
 
         if (!all.TryGetValue(name, out var j))
         {
-            j = new SdkJournal(name, Runtime.Current.Options.DataDirectory);
+            var options = Runtime.Current.Options;
+            j = new SdkJournal(name, options.DataDirectory, options.ReadOnlyData);
             all[name] = j;
             PlatformServices.Ensure();
         }
