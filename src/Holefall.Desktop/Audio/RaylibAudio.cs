@@ -13,7 +13,7 @@ internal sealed class RaylibAudio : IAudioService, IDisposable
     public const int SampleRate = 44100;
 
     // Keyed by what the clip sounds like: every level loads its own clip objects for the same sounds.
-    private readonly Dictionary<(string, Waveform, float, float, float, float, float, float), Wave> _waves = new();
+    private readonly Dictionary<string, Wave> _waves = new();
     private readonly Dictionary<AudioSource, (AudioClip Clip, Sound Sound)> _sounds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<AudioSource> _looping = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _scratch = new();
@@ -83,7 +83,7 @@ internal sealed class RaylibAudio : IAudioService, IDisposable
             _sounds.Remove(source);
         }
 
-        var key = (clip.name, clip.wave, clip.frequency, clip.endFrequency, clip.duration, clip.attack, clip.release, clip.gain);
+        var key = clip.Fingerprint();
         if (!_waves.TryGetValue(key, out var wave))
         {
             var bytes = WaveFile.FromSamples(clip.Render(SampleRate), SampleRate);

@@ -29,6 +29,9 @@ public static class PictureArt
         ["heart"] = Heart,
     };
 
+    /// <summary>The signed distance (negative inside, picture from −1 to 1) of a built-in shape, or null.</summary>
+    public static Func<Vector2, float>? Distance(string name) => Shapes.TryGetValue(name, out var sdf) ? sdf : null;
+
     public static bool Exists(string name) => Shapes.ContainsKey(name) || name.Equals("shadow", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>RGBA pixels (rows top to bottom) of a built-in picture, or null for an unknown name.</summary>

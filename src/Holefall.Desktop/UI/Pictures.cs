@@ -7,7 +7,8 @@ namespace Holefall.Desktop;
 
 /// <summary>
 /// Pictures by name, made into textures on first use: pictures/NAME.png, a description in
-/// pictures/NAME.json (a gradient), or one of the built-in shapes of <see cref="PictureArt"/>.
+/// pictures/NAME.json (layered shapes, see <see cref="PictureDescription"/>, or a plain
+/// gradient), or one of the built-in shapes of <see cref="PictureArt"/>.
 /// </summary>
 internal sealed class Pictures : IDisposable
 {
@@ -62,11 +63,12 @@ internal sealed class Pictures : IDisposable
         return art is null ? null : Upload(PictureArt.Size, PictureArt.Size, art);
     }
 
-    /// <summary>A gradient from a description: {"shape": "gradient", "top": "#RRGGBB", "bottom": "#RRGGBB"} or "radial" with inner/outer.</summary>
+    /// <summary>A layered description, or a gradient: {"shape": "gradient", "top": "#RRGGBB", "bottom": "#RRGGBB"} or "radial" with inner/outer.</summary>
     private static (int W, int H, byte[] Pixels) Describe(string json)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("layers", out _)) return PictureDescription.Render(root);
         var shape = root.GetProperty("shape").GetString();
         EngineColor Col(string key) => EngineColor.TryParse(root.GetProperty(key).GetString() ?? "", out var c) ? c : throw new FormatException($"'{key}' is not a colour (#RRGGBB)");
         switch (shape)

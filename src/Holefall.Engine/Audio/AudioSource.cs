@@ -35,7 +35,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!_playing || clip is null) return false;
             if (loop) return true;
-            return Runtime.Current.Clock.RealTime - _startedAt < clip.duration;
+            return Runtime.Current.Clock.RealTime - _startedAt < clip.Length;
         }
     }
 

@@ -39,7 +39,16 @@ public struct Color : IEquatable<Color>
         return new Color(x.r + ((y.r - x.r) * t), x.g + ((y.g - x.g) * t), x.b + ((y.b - x.b) * t), x.a + ((y.a - x.a) * t));
     }
 
-    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or a few colour names.</summary>
+    private static readonly Dictionary<string, string> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["orange"] = "#FFA500", ["purple"] = "#800080", ["magenta"] = "#FF00FF", ["fuchsia"] = "#FF00FF",
+        ["aqua"] = "#00FFFF", ["lime"] = "#00FF00", ["grey"] = "#808080", ["gray"] = "#808080",
+        ["silver"] = "#C0C0C0", ["brown"] = "#A52A2A", ["maroon"] = "#800000", ["navy"] = "#000080",
+        ["darkblue"] = "#0000A0", ["lightblue"] = "#ADD8E6", ["olive"] = "#808000", ["teal"] = "#008080",
+        ["pink"] = "#FFC0CB",
+    };
+
+    /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or a colour name (white, black, red, green, blue, yellow, cyan, clear, orange, purple, magenta, …).</summary>
     public static bool TryParse(string text, out Color c)
     {
         c = white;
@@ -55,6 +64,9 @@ public struct Color : IEquatable<Color>
             case "cyan": c = cyan; return true;
             case "clear": c = clear; return true;
         }
+
+        // The rest of the usual rich-text colour names.
+        if (Named.TryGetValue(s, out var hex)) s = hex;
 
         if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9)) return false;
         if (!uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
@@ -100,5 +112,11 @@ public struct LayerMask
 /// <summary>Marks a non-public field that scene files may set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SceneFieldAttribute : Attribute
+{
+}
+
+/// <summary>Marks a field as one instance's own working state (an effect's particles, an animator's bindings): a copy made by instantiating starts with its initial value.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute
 {
 }

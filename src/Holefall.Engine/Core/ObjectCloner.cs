@@ -6,7 +6,8 @@ namespace Holefall.Engine;
 /// <summary>
 /// Copies a scene object with its children and components. Field values are copied; references
 /// to objects or components inside the copied hierarchy are pointed at their copies, references
-/// outside it are kept, and lists and arrays of such references are copied.
+/// outside it are kept, and lists and arrays of such references are copied. Fields marked
+/// <see cref="NotCopiedAttribute"/> are an instance's own working state and are not copied.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -65,6 +66,8 @@ internal static class ObjectCloner
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                // Working state of one instance (an effect's particles, an animator's bindings) starts fresh in the copy.
+                if (f.IsDefined(typeof(NotCopiedAttribute), inherit: false)) continue;
                 var v = f.GetValue(from);
                 f.SetValue(to, Remap(v, map));
             }

@@ -71,36 +71,96 @@ public sealed class UIRect : Component
     /// <summary>The element's rectangle in canvas space: centre, and size after scale.</summary>
     public (Vector2 Center, Vector2 Size, Vector2 Scale) GetCanvasRect()
     {
-        var t = transform;
-        Vector2 parentCenter = Vector2.Zero, parentSize = Canvas.Size, parentScale = Vector2.One;
-        var parentRect = t.parent?.gameObject.GetComponent<UIRect>();
-        if (parentRect is not null && t.parent!.gameObject.GetComponent<Canvas>() is null)
-            (parentCenter, parentSize, parentScale) = parentRect.GetCanvasRect();
-
-        var ownSize = stretch ? parentSize / Vector2.Max(parentScale, new Vector2(1e-6f)) + size : size;
-        var scale = parentScale * new Vector2(t.localScale.X, t.localScale.Y);
-        var anchorPoint = parentCenter + ((anchor - new Vector2(0.5f)) * parentSize);
-        var pivotPos = anchorPoint + (new Vector2(t.localPosition.X, t.localPosition.Y) * parentScale);
-        var scaledSize = ownSize * scale;
-        var center = pivotPos + ((new Vector2(0.5f) - pivot) * scaledSize);
-        return (center, scaledSize, scale);
+        var p = GetCanvasPlacement();
+        return (p.Center, p.Size, p.Scale);
     }
 
-    /// <summary>True when a canvas point lies inside the rectangle.</summary>
+    /// <summary>
+    /// The element's rectangle in canvas space with its turn: an element turns about its pivot by
+    /// its local rotation about z, and carries its children with it.
+    /// </summary>
+    public UIPlacement GetCanvasPlacement()
+    {
+        var t = transform;
+        var parent = new UIPlacement(Vector2.Zero, Canvas.Size, Vector2.One, 0f);
+        var parentRect = t.parent?.gameObject.GetComponent<UIRect>();
+        if (parentRect is not null && t.parent!.gameObject.GetComponent<Canvas>() is null) parent = parentRect.GetCanvasPlacement();
+
+        var ownSize = stretch ? parent.Size / Vector2.Max(parent.Scale, new Vector2(1e-6f)) + size : size;
+        var scale = parent.Scale * new Vector2(t.localScale.X, t.localScale.Y);
+        var scaledSize = ownSize * scale;
+        float own = TurnOf(t.localRotation);
+        float turn = parent.Rotation + own;
+        var pivotOffset = ((anchor - new Vector2(0.5f)) * parent.Size) + (new Vector2(t.localPosition.X, t.localPosition.Y) * parent.Scale);
+        var center = parent.Center + Rotate(pivotOffset, parent.Rotation) + Rotate((new Vector2(0.5f) - pivot) * scaledSize, turn);
+        return new UIPlacement(center, scaledSize, scale, turn);
+    }
+
+    /// <summary>True when a canvas point lies inside the (possibly turned) rectangle.</summary>
     public bool Contains(Vector2 canvasPoint)
     {
-        var (c, s, _) = GetCanvasRect();
-        var h = Vector2.Abs(s) / 2;
-        return MathF.Abs(canvasPoint.X - c.X) <= h.X && MathF.Abs(canvasPoint.Y - c.Y) <= h.Y;
+        var p = GetCanvasPlacement();
+        var d = Rotate(canvasPoint - p.Center, -p.Rotation);
+        var h = Vector2.Abs(p.Size) / 2;
+        return MathF.Abs(d.X) <= h.X && MathF.Abs(d.Y) <= h.Y;
+    }
+
+    /// <summary>A vector turned by degrees, counter-clockwise (canvas y is up).</summary>
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0) return v;
+        float r = degrees * MathEx.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c));
+    }
+
+    /// <summary>Degrees a rotation turns the canvas plane about z (counter-clockwise).</summary>
+    private static float TurnOf(Quaternion q)
+    {
+        if (q.X == 0 && q.Y == 0 && q.Z == 0) return 0;
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X) * MathEx.Rad2Deg;
     }
 }
 
-/// <summary>A fading group: alpha multiplies over its children; off means no input reaches them.</summary>
+/// <summary>Where a user-interface element sits on its canvas: centre, size after scale, scale, and turn in degrees (counter-clockwise).</summary>
+public readonly record struct UIPlacement(Vector2 Center, Vector2 Size, Vector2 Scale, float Rotation);
+
+/// <summary>
+/// A panel group: its alpha multiplies the opacity of its object and everything under it, and
+/// with input off (<see cref="interactable"/> or <see cref="blocksRaycasts"/> false) no press
+/// reaches any of them, nor is blocked by them. Opacity and input are independent: a panel at
+/// alpha 0 that still receives input takes presses, as the game's panels expect.
+/// </summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Opacity of the subtree, 0 to 1.</summary>
     public float alpha = 1f;
+
+    /// <summary>Buttons under the group can be pressed.</summary>
     public bool interactable = true;
+
+    /// <summary>Elements under the group are hit by presses (and so hide what lies below them).</summary>
     public bool blocksRaycasts = true;
+
+    /// <summary>Shown: opacity 1 and receiving input.</summary>
+    public void Show()
+    {
+        alpha = 1f;
+        interactable = blocksRaycasts = true;
+    }
+
+    /// <summary>Hidden: opacity 0 and no input.</summary>
+    public void Hide()
+    {
+        alpha = 0f;
+        interactable = blocksRaycasts = false;
+    }
+
+    /// <summary>Visible or invisible by opacity alone; input stays as it was.</summary>
+    public void SetVisible(bool visible) => alpha = visible ? 1f : 0f;
+
+    /// <summary>True when input reaches the subtree through this group.</summary>
+    public bool ReceivesInput => interactable && blocksRaycasts;
 }
 
 /// <summary>Something drawn on a canvas.</summary>
@@ -172,8 +232,14 @@ public sealed class Text : Graphic
 public enum FillMethod
 {
     None,
+
+    /// <summary>From the left edge (origin 0) or the right (origin 1).</summary>
     Horizontal,
+
+    /// <summary>From the bottom edge (origin 0) or the top (origin 1).</summary>
     Vertical,
+
+    /// <summary>A sweep about the centre, starting at twelve o'clock (origin 0), three (1), six (2) or nine (3).</summary>
     Radial360,
 }
 
@@ -187,6 +253,12 @@ public sealed class Image : Graphic
 
     /// <summary>Share shown when filled: 0 to 1.</summary>
     public float fillAmount = 1f;
+
+    /// <summary>Where the fill starts (see <see cref="FillMethod"/>).</summary>
+    public int fillOrigin;
+
+    /// <summary>A radial fill sweeps clockwise (false: counter-clockwise).</summary>
+    public bool fillClockwise = true;
 
     /// <summary>Corner roundness of a plain panel, 0 to 1.</summary>
     public float roundness = 0.3f;
@@ -236,39 +308,88 @@ public sealed class ButtonClickedEvent : SceneEvent
 {
 }
 
-/// <summary>Hit tests over the loaded user interface.</summary>
+/// <summary>
+/// Hit tests over the loaded user interface, in drawing order: canvases by ascending sorting
+/// order, each from parents to children. The topmost element under a point takes it: a graphic
+/// that receives input (or a button without a graphic); what lies below it is not reached.
+/// </summary>
 public static class UIInput
 {
+    [ThreadStatic] private static List<Canvas>? _canvases;
+
     /// <summary>True when a screen point (pixels, y up) is over an element that receives input.</summary>
-    public static bool IsOverGui(Vector2 screenPoint)
+    public static bool IsOverGui(Vector2 screenPoint) => TopAt(screenPoint) is not null;
+
+    /// <summary>The topmost element that takes a press at a screen point, or null.</summary>
+    public static GameObject? TopAt(Vector2 screenPoint)
     {
         var p = Canvas.FromScreen(screenPoint);
-        foreach (var g in GameObject.FindObjectsOfType<Graphic>())
+        var canvases = _canvases ??= new List<Canvas>();
+        canvases.Clear();
+        GameObject.FindObjectsOfType(canvases);
+        // Stable insertion sort, as the renderer orders them: equal orders keep the order they were made in.
+        for (int i = 1; i < canvases.Count; i++)
         {
-            if (!g.ReceivesInput || g.GetComponentInParent<Canvas>() is null) continue;
-            if (g.rect is { } r && r.Contains(p)) return true;
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].sortingOrder > c.sortingOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
         }
 
-        return false;
+        GameObject? top = null;
+        foreach (var c in canvases)
+        {
+            if (c.enabled) Walk(c.transform, p, isRoot: true, ref top);
+        }
+
+        canvases.Clear();
+        return top;
     }
 
-    /// <summary>The button that takes a press at a screen point: on the highest canvas, the last drawn.</summary>
+    /// <summary>The button that takes a press at a screen point: the one on (or above) the topmost element, when it can be pressed.</summary>
     public static Button? ButtonAt(Vector2 screenPoint)
     {
-        var p = Canvas.FromScreen(screenPoint);
-        Button? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var b in GameObject.FindObjectsOfType<Button>())
+        var top = TopAt(screenPoint);
+        if (top is null) return null;
+        var b = top.GetComponentInParent<Button>();
+        return b is not null && b.interactable && b.isActiveAndEnabled && GroupsLetPress(b.transform) ? b : null;
+    }
+
+    private static void Walk(Transform t, Vector2 p, bool isRoot, ref GameObject? top)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (!isRoot && go.GetComponent<Canvas>() is not null) return;
+        var rect = go.GetComponent<UIRect>();
+        if (rect is not null && Takes(go) && rect.Contains(p)) top = go;
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], p, isRoot: false, ref top);
+    }
+
+    private static bool Takes(GameObject go)
+    {
+        var g = go.GetComponent<Graphic>();
+        if (g is not null) return g.raycastTarget && g.isActiveAndEnabled && GroupsLetThrough(go.transform);
+        return go.GetComponent<Button>() is { } b && b.isActiveAndEnabled && GroupsLetThrough(go.transform);
+    }
+
+    private static bool GroupsLetThrough(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
         {
-            if (!b.Accepts(p)) continue;
-            int order = b.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
-            if (order >= bestOrder)
-            {
-                best = b;
-                bestOrder = order;
-            }
+            if (t.gameObject.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return false;
         }
 
-        return best;
+        return true;
+    }
+
+    private static bool GroupsLetPress(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<CanvasGroup>() is { } g && !g.ReceivesInput) return false;
+        }
+
+        return true;
     }
 }

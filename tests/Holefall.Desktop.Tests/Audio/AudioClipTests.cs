@@ -64,3 +64,33 @@ public sealed class AudioClipTests : IDisposable
         Assert.True(_rt.Log.ContainsPart(message), string.Join("\n", _rt.Log.Texts));
     }
 }
+
+public sealed class LayeredClipTests : IDisposable
+{
+    private readonly Runtime _rt = new(new RuntimeOptions { RethrowExceptions = true });
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void Layers_start_at_their_times_mix_within_range_and_last_until_the_last_ends()
+    {
+        _rt.Content.AddScene("s", """
+        { "objects": [ { "name": "sfx", "components": [ { "type": "AudioSource", "clip": { "name": "bomb", "gain": 1, "layers": [
+            { "wave": "noise", "duration": 0.3, "lowpass": 800, "gain": 1, "decay": 0.2, "sustain": 0.2 },
+            { "wave": "sine", "frequency": 220, "endFrequency": 55, "sweep": "exp", "start": 0.1, "duration": 0.4, "harmonics": [0.5, 0.25], "gain": 1 } ] } } ] } ] }
+        """);
+        Assert.True(_rt.LoadSceneNow("s"));
+        var clip = GameObject.Find("sfx")!.GetComponent<AudioSource>()!.clip!;
+        Assert.Equal(0.5f, clip.Length, 4);
+        var s = clip.Render(10000);
+        Assert.Equal(5000, s.Length);
+        Assert.All(s, v => Assert.InRange(v, -1f, 1f));
+        // Only the noise before 0.1 s; after 0.3 s only the falling tone; silence closes it.
+        float Peak(int from, int to) => s[from..to].Max(MathF.Abs);
+        Assert.True(Peak(0, 1000) > 0.05f);
+        Assert.True(Peak(3200, 4500) > 0.2f);
+        Assert.True(MathF.Abs(s[^1]) < 0.01f);
+        Assert.Equal(s, clip.Render(10000));
+        Assert.NotEqual(clip.Fingerprint(), new AudioClip { name = "bomb" }.Fingerprint());
+    }
+}
