@@ -1,8 +1,52 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace Holefall.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
+    /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning).
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (args is ["probe", var scene, ..])
+        {
+            Probe(scene, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static void Probe(string scene, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        using var play = PlayWorld.Start(scene);
+        Console.WriteLine($"{scene}: started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
+        using var bare = new BarePlayWorld(play, PlayWorld.MultiThreaded(play.Runtime));
+        double ours = 0, theirs = 0;
+        var timings = new double[(int)Jitter2.World.Timings.Last];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            play.Frame();
+            long t1 = Stopwatch.GetTimestamp();
+            bare.Frame(play.HoleAt(i));
+            long t2 = Stopwatch.GetTimestamp();
+            var dt = play.Runtime.Physics.Jitter.DebugTimings;
+            for (int k = 0; k < timings.Length; k++) timings[k] += dt[k];
+            ours += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            theirs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            if ((i + 1) % 50 == 0)
+            {
+                int awake = play.Runtime.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive);
+                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare.LooseCount}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
+                Console.WriteLine("       jitter: " + string.Join("  ", Enumerable.Range(0, timings.Length).Select(k => $"{(Jitter2.World.Timings)k} {timings[k] / 50:F2}")));
+                Array.Clear(timings);
+                ours = theirs = 0;
+            }
+        }
+    }
 }

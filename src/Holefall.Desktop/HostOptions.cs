@@ -13,6 +13,9 @@ public sealed record HostOptions
     /// <summary>Level scene to start in instead of the boot scene.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Scene to start in by name (test and benchmark scenes); wins over <see cref="Level"/>.</summary>
+    public string? Scene { get; init; }
+
     public int Seed { get; init; } = 12345;
 
     public bool Deterministic { get; init; }
@@ -43,7 +46,7 @@ public sealed record HostOptions
     public IReadOnlyList<string> Track { get; init; } = [];
 
     /// <summary>The scene the run starts in.</summary>
-    public string FirstScene => Level is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "boot";
+    public string FirstScene => Scene ?? (Level is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "boot");
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
@@ -67,6 +70,7 @@ public static class HostCommandLine
             HelpName = "N",
             CustomParser = ParseLevel,
         };
+        var scene = new Option<string>("--scene") { Description = "Start in the named scene (a test or benchmark scene such as crates_1000) instead of the boot screen", HelpName = "NAME" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
         var deterministic = new Option<bool>("--deterministic") { Description = "Runs that repeat exactly: deterministic physics and, headless or with --fixed-step, frames that wait for the game's network answers (slower)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
@@ -81,7 +85,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
         {
-            dataDir, level, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track,
+            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track,
         };
 
         var result = root.Parse(args);
@@ -104,6 +108,7 @@ public static class HostCommandLine
         {
             DataDirectory = NonEmpty(result.GetValue(dataDir)) ?? DataDirectories.Default(),
             Level = result.GetValue(level),
+            Scene = result.GetValue(scene),
             Seed = result.GetValue(seed),
             Deterministic = result.GetValue(deterministic),
             Headless = result.GetValue(headless),

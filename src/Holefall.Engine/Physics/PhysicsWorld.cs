@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld : IDisposable
         set => Jitter.Gravity = value.ToJ();
     }
 
+    /// <summary>Whether each step runs on Jitter's worker threads.</summary>
+    internal bool MultiThreaded { get; set; }
+
     /// <summary>Number of Jitter bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -167,7 +170,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _scratch.Clear();
         BeginStepEvents();
-        Jitter.Step(dt, false);
+        Jitter.Step(dt, MultiThreaded);
 
         for (int i = 0; i < _bodies.Count; i++)
         {
