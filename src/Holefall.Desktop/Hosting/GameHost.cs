@@ -72,6 +72,8 @@ public sealed class GameHost
             DeterministicPhysics = _options.Deterministic,
             // A virtual clock must not run ahead of the scene parse; a deterministic one waits for answers from the network too.
             WaitForBackgroundWork = !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
+            // A frame that cannot keep up slows the game's clock instead of running extra steps.
+            MaxPhysicsStepsPerFrame = 1,
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
         });
@@ -138,6 +140,7 @@ public sealed class GameHost
     {
         var frameTimes = new FrameTimes();
         var workTimes = new FrameTimes();
+        var perf = new FramePerf();
         var router = new InputRouter();
         var frame = new InputFrame();
         bool scriptPaused = false;
@@ -149,6 +152,7 @@ public sealed class GameHost
             long start = Stopwatch.GetTimestamp();
             if (previousStart != 0) frameTimes.Add(Stopwatch.GetElapsedTime(previousStart, start).TotalMilliseconds);
             previousStart = start;
+            perf.BeginFrame(rt.Clock.FrameCount);
 
             bool closing = screen.CloseRequested || _interrupted;
             rt.Screen.Width = Math.Max(1, screen.Width);
@@ -171,6 +175,7 @@ public sealed class GameHost
             long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null);
             long endStart = Stopwatch.GetTimestamp();
             rt.EndFrame();
+            perf.EndFrame();
             workTimes.Add(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds + Stopwatch.GetElapsedTime(endStart).TotalMilliseconds);
             if (last) break;
         }
@@ -180,7 +185,7 @@ public sealed class GameHost
         {
             try
             {
-                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track));
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track, perf));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

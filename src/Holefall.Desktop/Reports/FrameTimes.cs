@@ -3,7 +3,8 @@ namespace Holefall.Desktop;
 /// <summary>Real frame times of a run, in milliseconds, for the report.</summary>
 public sealed class FrameTimes
 {
-    private readonly List<double> _ms = new();
+    // Room for several minutes of frames up front, so the list does not grow during play.
+    private readonly List<double> _ms = new(1 << 15);
 
     public int Count => _ms.Count;
 

@@ -17,7 +17,7 @@ public static class RunReport
     /// null when the level keeps none, and then active objects are counted per tag with none below.</param>
     /// <param name="track">Names of objects whose positions are listed under "tracked".</param>
     public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null,
-        IReadOnlyList<string>? track = null)
+        IReadOnlyList<string>? track = null, FramePerf? perf = null)
     {
         var store = new JsonObject();
         foreach (var (key, value) in rt.Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -52,6 +52,7 @@ public static class RunReport
             },
             ["objects"] = Objects(levelCounts),
             ["tracked"] = Tracked(rt, track ?? []),
+            ["perf"] = perf?.ToJson(rt),
         };
     }
 

@@ -61,7 +61,9 @@ public sealed class GameObject
 
     internal bool KeepAcrossLoads { get; set; }
 
-    public IReadOnlyList<Component> components => _components;
+    public ListView<Component> components => _componentsView ??= new ListView<Component>(_components);
+
+    private ListView<Component>? _componentsView;
 
     public bool CompareTag(string t) => tag == t;
 

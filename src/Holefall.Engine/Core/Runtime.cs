@@ -27,7 +27,10 @@ public sealed class RuntimeOptions
     /// <summary>Physics solver in deterministic mode with sleeping off, so replays repeat across processes.</summary>
     public bool DeterministicPhysics { get; set; }
 
-    /// <summary>Upper bound on physics steps run in one frame, so a long frame cannot snowball.</summary>
+    /// <summary>
+    /// Upper bound on physics steps run in one frame; what a frame owes beyond it is dropped and the
+    /// game's clock slows, so a long frame cannot snowball. The window runs with 1.
+    /// </summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 8;
 
     /// <summary>
@@ -169,6 +172,18 @@ public sealed partial class Runtime : IDisposable
         c.UnscaledDeltaTime = unscaledDelta;
         c.DeltaTime = unscaledDelta * c.TimeScale;
         c.RealTime += unscaledDelta;
+
+        // A frame that owes more steps than the cap runs the cap and drops the rest, remainder
+        // included: the game's clock slows instead of the next frame catching up.
+        int steps = (int)((c.FixedAccumulator + c.DeltaTime + 1e-7) / GameClock.FixedStep);
+        int cap = Math.Max(1, Options.MaxPhysicsStepsPerFrame);
+        if (steps > cap)
+        {
+            c.DroppedPhysicsSteps += steps - cap;
+            c.DeltaTime = (float)Math.Max(0, (cap * (double)GameClock.FixedStep) - c.FixedAccumulator);
+            steps = cap;
+        }
+
         c.Time += c.DeltaTime;
 
         // One delegate for the run: a method group here would allocate a new one every frame.
@@ -178,16 +193,10 @@ public sealed partial class Runtime : IDisposable
         RunPendingStarts();
 
         c.FixedAccumulator += c.DeltaTime;
-        int steps = 0;
-        while (c.FixedAccumulator >= GameClock.FixedStep - 1e-7)
+        for (int i = 0; i < steps; i++)
         {
-            c.FixedAccumulator -= GameClock.FixedStep;
-            if (++steps > Options.MaxPhysicsStepsPerFrame)
-            {
-                c.FixedAccumulator = 0;
-                break;
-            }
-
+            c.FixedAccumulator = Math.Max(0, c.FixedAccumulator - GameClock.FixedStep);
+            c.PhysicsSteps++;
             c.InPhysicsStep = true;
             try
             {

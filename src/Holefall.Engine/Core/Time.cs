@@ -36,6 +36,15 @@ public sealed class GameClock
     /// <summary>Scaled time owed to physics that has not been stepped yet.</summary>
     internal double FixedAccumulator { get; set; }
 
+    /// <summary>Physics steps run since start.</summary>
+    public long PhysicsSteps { get; internal set; }
+
+    /// <summary>
+    /// Physics steps a frame owed beyond the per-frame cap and never ran: the game's clock slowed
+    /// by that much instead of catching up (a slow frame must not make the next one slower).
+    /// </summary>
+    public long DroppedPhysicsSteps { get; internal set; }
+
     /// <summary>True while physics steps run, so DeltaTime then reads the fixed step.</summary>
     public bool InPhysicsStep { get; internal set; }
 

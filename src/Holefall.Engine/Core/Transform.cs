@@ -18,7 +18,9 @@ public sealed class Transform : Component
 
     public Transform? parent => _parent;
 
-    public IReadOnlyList<Transform> children => _children;
+    public ListView<Transform> children => _childrenView ??= new ListView<Transform>(_children);
+
+    private ListView<Transform>? _childrenView;
 
     public int childCount => _children.Count;
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Holefall.Engine.Tests;
+
+/// <summary>What keeps a frame's cost flat: the step cap and lookups that do not allocate.</summary>
+public sealed class FrameBudgetTests
+{
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+
+        protected override void OnPhysicsStep() => Steps++;
+    }
+
+    [Theory]
+    // Frame lengths, then the steps each frame may run and the steps it must run.
+    [InlineData(new[] { 0.1f, 1f / 60 }, 1, new[] { 1, 0 })]
+    [InlineData(new[] { 0.1f, 0.02f, 0.02f }, 1, new[] { 1, 1, 1 })]
+    [InlineData(new[] { 0.25f, 0.02f }, 2, new[] { 2, 1 })]
+    [InlineData(new[] { 0.05f, 0.05f }, 8, new[] { 2, 3 })]
+    public void A_slow_frame_runs_at_most_the_cap_and_the_next_frame_owes_nothing_for_it(float[] frames, int cap, int[] expected)
+    {
+        using var rt = new Runtime(new RuntimeOptions { MaxPhysicsStepsPerFrame = cap });
+        var counter = new GameObject("counter").AddComponent<StepCounter>();
+        rt.Frame(0);
+        var steps = new List<int>();
+        long dropped = 0;
+        double time = rt.Clock.Time;
+        foreach (var dt in frames)
+        {
+            int before = counter.Steps;
+            rt.Frame(dt);
+            steps.Add(counter.Steps - before);
+            dropped = rt.Clock.DroppedPhysicsSteps;
+        }
+
+        Assert.Equal(expected, steps);
+        // The game's clock ran only as far as physics did; what was dropped is counted.
+        Assert.Equal((counter.Steps * GameClock.FixedStep) + rt.Clock.FixedAccumulator, rt.Clock.Time - time, 4);
+        Assert.Equal(counter.Steps, rt.Clock.PhysicsSteps);
+        int owed = (int)(frames.Sum() / GameClock.FixedStep + 1e-4);
+        Assert.Equal(owed - counter.Steps, dropped);
+    }
+
+    [Fact]
+    public void Lookups_and_walks_over_components_and_children_allocate_nothing()
+    {
+        using var rt = new Runtime();
+        var root = new GameObject("root");
+        for (int i = 0; i < 50; i++)
+        {
+            var go = new GameObject($"box {i}");
+            go.transform.SetParent(root.transform);
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<MeshRenderer>();
+        }
+
+        var light = new GameObject("light").AddComponent<Light>();
+        var renderers = new List<MeshRenderer>();
+        var colliders = new List<Collider>();
+        int seen = 0;
+        void Walk()
+        {
+            renderers.Clear();
+            colliders.Clear();
+            GameObject.FindObjectsOfType(renderers);
+            root.GetComponentsInChildren(colliders);
+            seen = 0;
+            foreach (var child in root.transform.children)
+            {
+                foreach (var c in child.gameObject.components) seen++;
+            }
+
+            Assert.Same(light, GameObject.FindObjectOfType<Light>());
+            Assert.NotNull(root.GetComponentInChildren<MeshRenderer>());
+        }
+
+        // Once to fill the lists and views, then measured.
+        Walk();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(50, renderers.Count);
+        Assert.Equal(50, colliders.Count);
+        Assert.Equal(150, seen);
+        Assert.Equal(0, allocated);
+    }
+}
