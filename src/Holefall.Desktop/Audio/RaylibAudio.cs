@@ -1,4 +1,6 @@
 using Holefall.Engine;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Holefall.Desktop;
@@ -20,9 +22,38 @@ internal sealed class RaylibAudio : IAudioService, IDisposable
 
     public RaylibAudio(LogBook log)
     {
+        // A machine without a sound card says so in one line of ours, not in a page of the sound libraries' own.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        bool quiet = QuietAlsa(true);
         Raylib.InitAudioDevice();
+        if (quiet) QuietAlsa(false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log.Write(LogLevel.Info, "Audio: no output device; playing silently");
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(IntPtr handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr format)
+    {
+    }
+
+    /// <summary>Mutes (or restores) the ALSA library's own error printing while the device is opened; false where there is no ALSA.</summary>
+    private static unsafe bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> ignore = &IgnoreAlsaError;
+            SetAlsaErrorHandler(quiet ? (IntPtr)ignore : IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     public bool Ready { get; }

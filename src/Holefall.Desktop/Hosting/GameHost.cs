@@ -95,7 +95,7 @@ public sealed class GameHost
 
         RegisterGame();
         if (_options.Endpoint is { } url) rt.SetService(new EndpointSetting(url));
-        rt.SetService<IVibrationService>(new DesktopVibration(rt.Log));
+        rt.SetService<IVibrationService>(new DesktopVibration(rt.Log, () => rt.Clock.RealTime));
 
         IHostScreen screen;
         try

@@ -19,6 +19,7 @@ internal sealed class WindowScreen : IHostScreen
     /// <summary>Longest frame the game is told about: the first frame after a restore reports seconds.</summary>
     public const float MaxDelta = 0.1f;
 
+    private readonly ParticleRenderer _particles;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly LogBook _log;
@@ -39,8 +40,10 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        _scene = new SceneRenderer(rt.Log);
-        _ui = new UiRenderer(rt.Content, rt.Log);
+        _particles = new ParticleRenderer();
+        if (!_particles.IsValid) rt.Log.Write(LogLevel.Error, "Renderer: the particle shader did not compile; effects are not drawn");
+        _scene = new SceneRenderer(rt.Log, _particles);
+        _ui = new UiRenderer(rt.Content, rt.Log, _particles);
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -92,6 +95,10 @@ internal sealed class WindowScreen : IHostScreen
     public long Present(Runtime rt, string? screenshotPath)
     {
         Raylib.BeginDrawing();
+        _particles.BeginFrame();
+        // The desktop's vibration: the whole picture shifts a few pixels for a moment.
+        var nudge = rt.GetService<IVibrationService>() is DesktopVibration v ? v.Offset(rt.Clock.RealTime) : Vector2.Zero;
+        Rlgl.Viewport((int)nudge.X, (int)-nudge.Y, Width, Height);
         _scene.Draw(rt);
         _ui.Draw(rt);
         if (screenshotPath is not null) Capture(screenshotPath);
@@ -125,6 +132,7 @@ internal sealed class WindowScreen : IHostScreen
     {
         _ui.Dispose();
         _scene.Dispose();
+        _particles.Dispose();
         Raylib.CloseWindow();
     }
 }

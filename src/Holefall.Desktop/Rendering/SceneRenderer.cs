@@ -21,8 +21,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
     private readonly Texture2D _shadowTexture;
 
-    public SceneRenderer(LogBook log)
+    private readonly ParticleRenderer? _particles;
+
+    public SceneRenderer(LogBook log, ParticleRenderer? particles = null)
     {
+        _particles = particles;
         _meshes = new MeshCache(log);
         if (!_shader.IsValid) log.Write(LogLevel.Error, "Renderer: the lit shader did not compile; objects are not drawn");
         _shadowTexture = ShadowTexture();
@@ -73,6 +76,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawShadows();
+        _particles?.DrawWorld(pos, fwd, up);
         Raylib.EndMode3D();
     }
 

@@ -41,6 +41,8 @@ public static class RunReport
             ["seconds"] = Math.Round(rt.Clock.RealTime, 4),
             ["gameSeconds"] = Math.Round(rt.Clock.Time, 4),
             ["scene"] = rt.ActiveScene.name,
+            // The desktop shows a vibration as a nudge of the picture; this counts the requests.
+            ["vibrations"] = rt.GetService<IVibrationService>() is DesktopVibration v ? v.Count : 0,
             ["frameMs"] = Stats(frameTimes),
             ["workMs"] = Stats(workTimes),
             ["store"] = store,

@@ -19,18 +19,23 @@ internal sealed class UiRenderer : IDisposable
     private readonly Pictures _pictures;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly ParticleRenderer? _particles;
+    private readonly float[] _angles = new float[256];
     private int _screenHeight;
+    private int _screenWidth;
     private float _scale;
 
-    public UiRenderer(ContentCatalog content, LogBook log)
+    public UiRenderer(ContentCatalog content, LogBook log, ParticleRenderer? particles = null)
     {
         _fonts = new FontSet(content, log);
         _pictures = new Pictures(content, log);
+        _particles = particles;
     }
 
     public void Draw(Runtime rt)
     {
         _screenHeight = rt.Screen.Height;
+        _screenWidth = rt.Screen.Width;
         _scale = Canvas.ScaleFactor;
         if (_scale <= 0) return;
 
@@ -59,9 +64,22 @@ internal sealed class UiRenderer : IDisposable
         foreach (var c in go.components)
         {
             if (c is Graphic { enabled: true } g && g.IsAlive) DrawGraphic(g);
+            else if (c is ParticleSystem { enabled: true } fx && _particles is not null && fx.particleCount > 0 && fx.IsScreenSpace)
+                _particles.DrawScreen(fx, GroupAlpha(t), _screenWidth, _screenHeight);
         }
 
         foreach (var child in t.children) Walk(child, isRoot: false);
+    }
+
+    private static float GroupAlpha(Transform? t)
+    {
+        float a = 1f;
+        for (; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<CanvasGroup>() is { } g) a *= g.alpha;
+        }
+
+        return a;
     }
 
     private void DrawGraphic(Graphic g)
@@ -70,60 +88,161 @@ internal sealed class UiRenderer : IDisposable
         if (rect is null) return;
         float alpha = g.EffectiveAlpha;
         if (alpha <= 0.002f) return;
-        var (center, size, scale) = rect.GetCanvasRect();
-        var screen = Canvas.ToScreen(center);
-        float w = MathF.Abs(size.X) * _scale, h = MathF.Abs(size.Y) * _scale;
+        var place = rect.GetCanvasPlacement();
+        var screen = Canvas.ToScreen(place.Center);
+        float w = MathF.Abs(place.Size.X) * _scale, h = MathF.Abs(place.Size.Y) * _scale;
         var box = new Rectangle(screen.X - (w / 2), _screenHeight - screen.Y - (h / 2), w, h);
         var color = g.color.WithAlpha(alpha).ToRaylib();
+        // Raylib's y points down: a counter-clockwise turn on the canvas is a negative angle here.
+        float turn = -place.Rotation;
+        bool turned = MathF.Abs(turn) > 0.01f;
+        if (turned)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(screen.X, _screenHeight - screen.Y, 0);
+            Rlgl.Rotatef(turn, 0, 0, 1);
+            Rlgl.Translatef(-screen.X, -(_screenHeight - screen.Y), 0);
+        }
+
         switch (g)
         {
             case EngineImage img:
-                DrawImage(img, box, color);
+                DrawImage(img, box, color, turned);
                 break;
             case Text text:
-                DrawText(text, box, MathF.Abs(scale.Y), color, alpha);
+                DrawText(text, box, MathF.Abs(place.Scale.Y), color, alpha);
                 break;
         }
+
+        if (turned) Rlgl.PopMatrix();
     }
 
-    private void DrawImage(EngineImage img, Rectangle box, Raylib_cs.Color color)
+    private void DrawImage(EngineImage img, Rectangle box, Raylib_cs.Color color, bool turned)
     {
         if (box.Width < 0.5f || box.Height < 0.5f) return;
         float fill = float.IsFinite(img.fillAmount) ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        var method = fill >= 1f ? FillMethod.None : img.fillMethod;
         if (img.fillMethod != FillMethod.None && fill <= 0) return;
-
-        if (img.fillMethod == FillMethod.Radial360)
-        {
-            var c = new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2));
-            float r = Math.Min(box.Width, box.Height) / 2;
-            // Clockwise from twelve o'clock, like a timer.
-            Raylib.DrawCircleSector(c, r, -90f, -90f + (360f * fill), Math.Clamp((int)(r / 2), 16, 96), color);
-            return;
-        }
-
-        bool clip = img.fillMethod is FillMethod.Horizontal or FillMethod.Vertical && fill < 1f;
-        if (clip)
-        {
-            var visible = img.fillMethod == FillMethod.Horizontal
-                ? new Rectangle(box.X, box.Y, box.Width * fill, box.Height)
-                : new Rectangle(box.X, box.Y + (box.Height * (1 - fill)), box.Width, box.Height * fill);
-            Raylib.BeginScissorMode((int)MathF.Floor(visible.X), (int)MathF.Floor(visible.Y), (int)MathF.Ceiling(visible.Width), (int)MathF.Ceiling(visible.Height));
-        }
 
         var tex = string.IsNullOrEmpty(img.sprite) ? null : _pictures.Get(img.sprite);
         if (tex is { } t)
         {
             var dest = img.preserveAspect ? Fit(box, t.Width, t.Height) : box;
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, color);
-        }
-        else
-        {
-            float roundness = float.IsFinite(img.roundness) ? Math.Clamp(img.roundness, 0f, 1f) : 0f;
-            if (roundness <= 0) Raylib.DrawRectangleRec(box, color);
-            else Raylib.DrawRectangleRounded(box, roundness, Math.Clamp((int)(Math.Min(box.Width, box.Height) * roundness / 3), 4, 24), color);
+            var src = new Rectangle(0, 0, t.Width, t.Height);
+            switch (method)
+            {
+                case FillMethod.Horizontal:
+                    // The picture is cut, not squeezed: the shown share of the source goes to the same share of the box.
+                    bool fromRight = img.fillOrigin == 1;
+                    src = new Rectangle(fromRight ? t.Width * (1 - fill) : 0, 0, t.Width * fill, t.Height);
+                    dest = new Rectangle(fromRight ? dest.X + (dest.Width * (1 - fill)) : dest.X, dest.Y, dest.Width * fill, dest.Height);
+                    break;
+                case FillMethod.Vertical:
+                    bool fromTop = img.fillOrigin == 1;
+                    src = new Rectangle(0, fromTop ? 0 : t.Height * (1 - fill), t.Width, t.Height * fill);
+                    dest = new Rectangle(dest.X, fromTop ? dest.Y : dest.Y + (dest.Height * (1 - fill)), dest.Width, dest.Height * fill);
+                    break;
+                case FillMethod.Radial360:
+                    DrawRadial(t, dest, fill, img.fillOrigin, img.fillClockwise, color);
+                    return;
+            }
+
+            Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, color);
+            return;
         }
 
+        if (method == FillMethod.Radial360)
+        {
+            var c = new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2));
+            float r = Math.Min(box.Width, box.Height) / 2;
+            // Raylib's angles start at three o'clock and run clockwise on screen.
+            float start = -90f + (90f * Math.Clamp(img.fillOrigin, 0, 3));
+            float sweep = 360f * fill * (img.fillClockwise ? 1 : -1);
+            Raylib.DrawCircleSector(c, r, Math.Min(start, start + sweep), Math.Max(start, start + sweep), Math.Clamp((int)(r / 2), 16, 96), color);
+            return;
+        }
+
+        // A plain panel: a partly filled bar is clipped (its rounded ends stay round) unless turned, when it is shortened.
+        var shown = method switch
+        {
+            FillMethod.Horizontal => img.fillOrigin == 1
+                ? new Rectangle(box.X + (box.Width * (1 - fill)), box.Y, box.Width * fill, box.Height)
+                : new Rectangle(box.X, box.Y, box.Width * fill, box.Height),
+            FillMethod.Vertical => img.fillOrigin == 1
+                ? new Rectangle(box.X, box.Y, box.Width, box.Height * fill)
+                : new Rectangle(box.X, box.Y + (box.Height * (1 - fill)), box.Width, box.Height * fill),
+            _ => box,
+        };
+        bool clip = method is FillMethod.Horizontal or FillMethod.Vertical && !turned;
+        if (clip) Raylib.BeginScissorMode((int)MathF.Floor(shown.X), (int)MathF.Floor(shown.Y), (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
+        var panel = clip ? box : shown;
+        float roundness = float.IsFinite(img.roundness) ? Math.Clamp(img.roundness, 0f, 1f) : 0f;
+        if (roundness <= 0) Raylib.DrawRectangleRec(panel, color);
+        else Raylib.DrawRectangleRounded(panel, roundness, Math.Clamp((int)(Math.Min(panel.Width, panel.Height) * roundness / 3), 4, 24), color);
         if (clip) Raylib.EndScissorMode();
+    }
+
+    /// <summary>A picture shown as a sweep about its centre: a fan of triangles out to the box's edge, corners included.</summary>
+    private void DrawRadial(Texture2D tex, Rectangle box, float fill, int origin, bool clockwise, Raylib_cs.Color color)
+    {
+        var c = new Vector2(box.X + (box.Width / 2), box.Y + (box.Height / 2));
+        float hw = box.Width / 2, hh = box.Height / 2;
+        // Angles on screen (y down), in degrees, 0 = three o'clock, clockwise positive.
+        float start = -90f + (90f * Math.Clamp(origin, 0, 3));
+        float sweep = 360f * fill * (clockwise ? 1 : -1);
+        int n = 0;
+        _angles[n++] = start;
+        float cornerA = MathF.Atan2(hh, hw) * MathEx.Rad2Deg;
+        for (int k = 1; k < 72 && n < _angles.Length - 8; k++)
+        {
+            float a = start + (sweep * k / 72f);
+            _angles[n++] = a;
+        }
+
+        _angles[n++] = start + sweep;
+        // Corners inside the sweep, so the fan reaches them exactly.
+        float lo = Math.Min(start, start + sweep), hi = Math.Max(start, start + sweep);
+        for (int turn = -1; turn <= 1; turn++)
+        {
+            foreach (float corner in (ReadOnlySpan<float>)[cornerA, 180 - cornerA, 180 + cornerA, 360 - cornerA])
+            {
+                float a = corner + (360 * turn);
+                if (a > lo && a < hi && n < _angles.Length) _angles[n++] = a;
+            }
+        }
+
+        Array.Sort(_angles, 0, n);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // After Begin: a change of draw mode starts a new draw with the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vertex(c, c, box);
+            Vertex(Edge(c, hw, hh, _angles[i]), c, box);
+            Vertex(Edge(c, hw, hh, _angles[i + 1]), c, box);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        static Vector2 Edge(Vector2 c, float hw, float hh, float deg)
+        {
+            float r = deg * MathEx.Deg2Rad;
+            var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+            float t = Math.Min(MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hw / MathF.Abs(d.X), MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(d.Y));
+            return c + (d * t);
+        }
+
+        static void Vertex(Vector2 p, Vector2 c, Rectangle box)
+        {
+            Rlgl.TexCoord2f((p.X - box.X) / box.Width, (p.Y - box.Y) / box.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     private void DrawText(Text text, Rectangle box, float elementScale, Raylib_cs.Color color, float alpha)
