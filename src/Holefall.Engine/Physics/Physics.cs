@@ -31,4 +31,26 @@ public static class Physics
     /// <summary>The nearest collider, triggers included, along a ray on the mask's layers.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>, passing through the colliders of <paramref name="ignore"/>.</summary>
+    /// <remarks>For a body that sweeps its own path: a ray along it would otherwise meet the body itself.</remarks>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore) =>
+        World.Raycast(origin, direction, out hit, maxDistance, layerMask, ignore);
+
+    /// <summary>
+    /// Tells the behaviours on <paramref name="trigger"/>'s object, at once, that <paramref name="other"/>
+    /// entered it, as a physics step does for what it finds overlapping. Nothing is sent when either
+    /// collider is gone or switched off.
+    /// </summary>
+    /// <remarks>
+    /// For game code that finds an entry the step cannot see, such as a fast body that crossed a thin
+    /// trigger between two steps. The step's own bookkeeping is untouched, so it may still report the
+    /// same entry itself.
+    /// </remarks>
+    public static void RaiseTriggerEnter(Collider trigger, Collider other)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        ArgumentNullException.ThrowIfNull(other);
+        World.RaiseTriggerEnter(trigger, other);
+    }
 }

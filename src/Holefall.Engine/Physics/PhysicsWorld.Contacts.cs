@@ -194,6 +194,12 @@ public sealed partial class PhysicsWorld
         _triggerEvents.Clear();
     }
 
+    internal void RaiseTriggerEnter(Collider trigger, Collider other)
+    {
+        if (!trigger.IsAlive || !trigger.enabled || !other.IsAlive || !other.gameObject.activeInHierarchy) return;
+        Send(trigger.gameObject, other, static (b, c) => b.CallTriggerEnter(c));
+    }
+
     private static bool InWorld(Collider c) => c.Link.Registered && c.IsAlive && c.gameObject.activeInHierarchy;
 
     private void SendContact(Collider self, Collider other, Vector3 point)

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _queryResults = new();
     private DynamicTree.RayCastFilterPre? _rayFilter;
     private int _rayMask;
+    private PhysicsBody? _rayIgnore;
     private int _queryStamp;
 
     /// <summary>
@@ -61,8 +62,11 @@ public sealed partial class PhysicsWorld
         return result;
     }
 
-    /// <summary>The nearest collider, triggers included, that a ray meets; triangles are hit from their front only.</summary>
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    /// <summary>
+    /// The nearest collider, triggers included, that a ray meets; triangles are hit from their front
+    /// only. The colliders carried by <paramref name="ignore"/>'s body are passed through.
+    /// </summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
     {
         hit = default;
         if (!IsFinite(origin) || !IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
@@ -70,10 +74,13 @@ public sealed partial class PhysicsWorld
         if (len < 1e-12f) return false;
         var dir = direction / len;
         _rayMask = layerMask;
-        _rayFilter ??= proxy => proxy is IColliderShape o && (_rayMask & (1 << o.Collider.gameObject.layer)) != 0;
+        _rayIgnore = ignore?.Link.Host;
+        _rayFilter ??= proxy => proxy is IColliderShape o && (_rayMask & (1 << o.Collider.gameObject.layer)) != 0
+            && (_rayIgnore is null || o.Collider.Link.Host != _rayIgnore);
         float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayFilter, null, out var proxy, out var normal, out float lambda))
-            return false;
+        bool found = Jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayFilter, null, out var proxy, out var normal, out float lambda);
+        _rayIgnore = null;
+        if (!found) return false;
         var col = ((IColliderShape)proxy!).Collider;
         hit = new RaycastHit
         {

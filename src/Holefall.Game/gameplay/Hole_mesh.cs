@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holefall.Engine;
+using Holefall.Game.Feedback;
 
 namespace Holefall.Game.Gameplay;
 
@@ -61,10 +62,22 @@ public class Hole_mesh : Behaviour
         }
     }
 
-    // The sound service adds its step to the level start here: the hole's sound object is placed
-    // under "HoleController" once the hole stands at its start position.
-    private void PlaceHoleSound()
+    // The sound service's step of the level start: a copy of its hole sound object goes under
+    // "HoleController" once the hole stands at its start position, and stays with the level.
+    private static void PlaceHoleSound()
     {
+        var template = AudioSourceManager.GetInstance()?.Saund;
+        if (!template.IsLive()) return;
+        var controller = GameObject.Find("HoleController");
+        if (controller is null)
+        {
+            Log.Error("[Hole_mesh] the level has no active object \"HoleController\" for the hole's sound");
+            return;
+        }
+
+        var copy = GameObject.Instantiate(template!, controller.transform);
+        copy.transform.position = controller.transform.position;
+        copy.transform.rotation = Quaternion.Identity;
     }
 
     protected override void OnPhysicsStep()

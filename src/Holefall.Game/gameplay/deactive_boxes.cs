@@ -1,5 +1,11 @@
 using System.Collections;
+using System.Numerics;
 using Holefall.Engine;
+using Holefall.Game.Ads;
+using Holefall.Game.Analytics;
+using Holefall.Game.Feedback;
+using Holefall.Game.Flow;
+using Holefall.Game.Foundation;
 using Utility;
 
 namespace Holefall.Game.Gameplay;
@@ -8,6 +14,11 @@ namespace Holefall.Game.Gameplay;
 /// The swallow counter under the opening: every body that reaches it is switched off and judged by
 /// tag and layer; it keeps the score, the gems picked up and the level's result.
 /// </summary>
+/// <remarks>
+/// It rides the hole as a child, so everything that touches it has fallen through the opening. A
+/// bomb loses the level; the last of the boxes present at level start wins it. Both results go to
+/// the menu manager, to analytics and to the ad facade's result count.
+/// </remarks>
 public class deactive_boxes : Behaviour
 {
     private static readonly RuntimeStatic<deactive_boxes?> Live = new(null);
@@ -43,21 +54,241 @@ public class deactive_boxes : Behaviour
     public bool win;
     public bool lose;
     public GameObject? SkipVideo;
-    public Holefall.Game.Ads.AD_Manager? _AD_Manager;
-    public Holefall.Game.Feedback.CameraShake? _cameraShake;
+    public AD_Manager? _AD_Manager;
+    public CameraShake? _cameraShake;
+
+    /// <summary>Layers that decide an arriving object's effect, independently of its tag.</summary>
+    public const int OrdinaryLayer = 8, GemLayer = 11, BombLayer = 12;
+
+    /// <summary>Vibration request made for a gem or a bomb.</summary>
+    public const float VibrationTime = 2f;
+
+    /// <summary>Where the score pop-up appears on the canvas.</summary>
+    public static readonly Vector3 PopUpPosition = new(0, 180, 0);
+
+    /// <summary>Where the hole glides back to after a win.</summary>
+    public static readonly Vector3 HomePosition = new(0, 0, -7);
+
+    /// <summary>The praise words, each as likely.</summary>
+    public static readonly string[] Praise = ["Great", "Amazing", "Perfect", "Super!", "Nice"];
+
+    private Button? _skipButton;
+
+    protected override void OnStart()
+    {
+        Clap_anim = Found<Animator>("Clap_txt");
+        progress_line = Found<Image>("Progress");
+        gemTxt = Found<Text>("gem_txt");
+        score_to_show = Found<Text>("PluseScore");
+        MainScore_txt = Found<Text>("Score");
+        Canvas = Found<Canvas>("Canvas");
+
+        _AD_Manager = AD_Manager.GetInstance();
+        var cam = Camera.main;
+        _cameraShake = cam.IsLive() ? cam!.GetComponent<CameraShake>() : null;
+
+        DeactiveBoxes = this;
+        ListOfBoxes.AddRange(GameObject.FindGameObjectsWithTag("box"));
+
+        GemNumber = 0;
+        if (gemTxt.IsLive()) gemTxt!.text = StoredGems().ToString();
+        lose = false;
+        Startprogress = false;
+        win = false;
+
+        _skipButton = Found<Button>("SkipLvl");
+        SkipVideo = _skipButton?.gameObject;
+        if (_skipButton is not null)
+        {
+            _skipButton.onClick.AddListener(show_video_ads);
+            SkipVideo!.SetActive(true);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.deltaTime;
+        if (Startprogress && progress_line.IsLive())
+        {
+            var t = progress_line!.transform;
+            float x = t.localScale.X;
+            t.localScale = new Vector3(x + ((Cleaned_percentage - x) * Math.Clamp(Speed * dt, 0f, 1f)), 0.3f, 0f);
+        }
+
+        if (win && transform.parent is { } hole)
+        {
+            var p = hole.position;
+            hole.position = p + ((HomePosition - p) * Math.Clamp(3f * dt, 0f, 1f));
+        }
+    }
+
+    protected override void OnContact(Collision collision)
+    {
+        var other = collision.gameObject;
+        other.SetActive(false);
+
+        if (other.CompareTag("box")) CountBox();
+        if (other.CompareTag("bomb") && !win && !lose) Lose();
+
+        switch (other.layer)
+        {
+            case BombLayer:
+                Play(BlendTheBoxesEffectBomb);
+                Sound?.PlayClip(1);
+                Sound?.Vibrations(VibrationTime);
+                break;
+            case GemLayer:
+                Play(BlendTheBoxesEffectDiamond);
+                Play(DiamondEffect);
+                GemNumber++;
+                if (gemTxt.IsLive()) gemTxt!.text = SaturatingAdd(StoredGems(), GemNumber).ToString();
+                Sound?.Vibrations(VibrationTime);
+                break;
+            case OrdinaryLayer:
+                Play(BlendTheBoxesEffectbox);
+                break;
+        }
+
+        if (ListOfBoxes.Count == ScoreCounter && !lose && !win) Win();
+    }
+
+    private void CountBox()
+    {
+        Startprogress = true;
+        // A box made after the start of a level that had none is no share of anything.
+        if (ListOfBoxes.Count > 0) Cleaned_percentage += 100f / ListOfBoxes.Count;
+        ScoreCounter++;
+        if (Store.GetInt(StoredKeys.BestScore) < ScoreCounter) Store.SetInt(StoredKeys.BestScore, ScoreCounter);
+
+        // Praise about every other box, and never over a praise still showing.
+        if (Rng.Range(1, 31) % 2 == 0 && Clap_anim.IsLive() && !Clap_anim!.GetCurrentAnimatorStateInfo(0).IsName("Clap"))
+        {
+            Play(Clap_effect_1);
+            Play(Clap_effChild_1);
+            Play(Clap_effect_2);
+            Play(Clap_effChild_2);
+            var menu = Menu;
+            if (menu?.clap_txt.IsLive() == true)
+            {
+                menu.clap_txt!.text = Praise[Rng.Range(0, Praise.Length)];
+                if (menu.fourcolor_clap.Length > 0) menu.clap_txt.color = menu.fourcolor_clap[Rng.Range(0, menu.fourcolor_clap.Length)];
+            }
+
+            Clap_anim.Play("Clap");
+            StartRoutine(rev_clap());
+        }
+
+        if (score_to_show.IsLive() && Canvas.IsLive())
+        {
+            var popUp = GameObject.Instantiate(score_to_show!.gameObject, Canvas!.transform);
+            popUp.transform.rotation = Quaternion.Identity;
+            popUp.transform.localPosition = PopUpPosition;
+        }
+
+        StartRoutine(delayWithScoreCounter());
+    }
+
+    private void Lose()
+    {
+        if (_cameraShake.IsLive())
+        {
+            _cameraShake!.IsEnabled = true;
+            _cameraShake.isPlaying = true;
+        }
+
+        var menu = Menu;
+        if (menu is not null) StartRoutine(menu.Retrymenu_show());
+        else NoMenu();
+        lose = true;
+        Analytics?.level_X_fail(Store.GetInt(StoredKeys.LevelNumber));
+        CountResult();
+    }
+
+    private void Win()
+    {
+        // Added to what is stored, not the larger of the two: the best score the menus show grows by every level won.
+        Store.SetInt(StoredKeys.BestScore, Store.GetInt(StoredKeys.BestScore) + ScoreCounter);
+        var menu = Menu;
+        if (menu is not null) StartRoutine(menu.nextlvl());
+        else NoMenu();
+        win = true;
+        Sound?.PlayClip(2);
+        Analytics?.level_X_finish(Store.GetInt(StoredKeys.LevelNumber));
+        Store.SetInt(StoredKeys.ShowTheHoleEnter, 0);
+        Store.SetInt(StoredKeys.GemAmount, SaturatingAdd(StoredGems(), GemNumber));
+
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) box.enabled = false;
+        if (menu?.Home_btn.IsLive() == true)
+        {
+            var group = menu.Home_btn!.GetComponent<CanvasGroup>() ?? menu.Home_btn.gameObject.AddComponent<CanvasGroup>();
+            group.alpha = 0;
+        }
+
+        CountResult();
+    }
+
+    // The ad facade counts level ends; every end is spent at once.
+    private void CountResult()
+    {
+        if (!_AD_Manager.IsLive()) return;
+        _AD_Manager!.LosOrWinCount++;
+        Store.SetInt(StoredKeys.Lose, _AD_Manager.LosOrWinCount);
+        Store.Save();
+        if (_AD_Manager.LosOrWinCount >= 1)
+        {
+            Log.Info("inst");
+            _AD_Manager.LosOrWinCount = 0;
+            Store.SetInt(StoredKeys.Lose, 0);
+        }
+    }
 
     /// <summary>Skip-level button: asks for a rewarded advertisement.</summary>
     public void show_video_ads()
     {
+        if (_AD_Manager.IsLive()) _AD_Manager!.ShowRewardedDelegate.Raise();
+        if (SkipVideo.IsLive()) SkipVideo!.SetActive(false);
+        Analytics?.pass_X_reward(Store.GetInt(StoredKeys.LevelNumber));
     }
 
     public IEnumerator delayWithScoreCounter()
     {
-        yield break;
+        yield return Wait.Seconds(0.5f);
+        Score++;
+        if (MainScore_txt.IsLive()) MainScore_txt!.text = Score.ToString();
     }
 
     public IEnumerator rev_clap()
     {
-        yield break;
+        yield return Wait.Seconds(1.5f);
+        if (Clap_anim.IsLive()) Clap_anim!.Play("Clap_rev");
+    }
+
+    private static Menu_Score_Manager? Menu => Menu_Score_Manager.MenuManager.IsLive() ? Menu_Score_Manager.MenuManager : null;
+
+    private void NoMenu() => Log.Error($"[deactive_boxes] level \"{gameObject.scene.name}\" has no live menu manager to show its result");
+
+    private static AudioSourceManager? Sound => AudioSourceManager.GetInstance();
+
+    private static AnalyticsManager? Analytics => AnalyticsManager.GetInstance();
+
+    // An edited save may hold a negative balance; it counts as none.
+    private static int StoredGems() => Math.Max(0, Store.GetInt(StoredKeys.GemAmount));
+
+    private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    private static void Play(ParticleSystem? effect)
+    {
+        if (effect.IsLive()) effect!.Play();
+    }
+
+    // A level without one of these still plays; what the object would show is left out.
+    private T? Found<T>(string objectName) where T : Component
+    {
+        var go = GameObject.Find(objectName);
+        var c = go?.GetComponent<T>();
+        if (go is null) Log.Error($"[deactive_boxes] level \"{gameObject.scene.name}\" has no active object \"{objectName}\"");
+        else if (c is null) Log.Error($"[deactive_boxes] level \"{gameObject.scene.name}\": object \"{objectName}\" has no {typeof(T).Name}");
+        return c;
     }
 }
