@@ -2,6 +2,7 @@ using global::PostSender;
 using Holefall.Engine;
 using Holefall.Game.Ads;
 using Holefall.Game.Analytics;
+using Holefall.Game.Feedback;
 using Holefall.Game.Foundation;
 using Holefall.Game.Remote;
 using Holefall.Game.Tests.Ads;
@@ -65,6 +66,26 @@ public sealed class BootSceneTests : IDisposable
         _rt.Advance(10f, 0.125f);
         Assert.Equal(["app_init=Good"], AppInits());
         Assert.Equal(1, _rt.Store.GetInt(StoredKeys.Token));
+    }
+
+    [Fact]
+    public void The_sound_and_reward_services_of_the_boot_scene_outlive_it()
+    {
+        Assert.True(_rt.LoadSceneNow("boot"));
+        _rt.Advance(10.25f, 0.125f);
+        _rt.PumpUntil(() => _rt.ActiveScene.name == "0");
+
+        var sound = AudioSourceManager.GetInstance()!;
+        Assert.Equal(["swallow", "bomb", "win"], sound.AS.Take(3).Select(s => s!.clip!.name));
+        Assert.All(sound.AS, s => Assert.True(s.IsLive()));
+        Assert.True(sound.Saund.IsLive());
+        Assert.NotNull(sound.Saund!.GetComponent<EatCool>());
+        Assert.True(sound.Saund.transform.position.Y < -100, "the template waits far below play");
+
+        var reward = RewardedManager.GetInstance()!;
+        Assert.Single(GameObject.FindObjectsOfType<RewardedManager>());
+        AD_Manager.GetInstance()!.OnReward.Raise();
+        Assert.True(reward.isRewarded);
     }
 
     [Fact]
