@@ -71,6 +71,13 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
         }
     }
 
-    /// <summary>The quit step.</summary>
-    protected sealed override void OnQuit() => m_applicationIsQuitting = true;
+    /// <summary>The quit step: from here on no instance is handed out; then <see cref="OnQuitting"/>.</summary>
+    protected sealed override void OnQuit()
+    {
+        m_applicationIsQuitting = true;
+        if (!IsDuplicate) OnQuitting();
+    }
+
+    /// <summary>The live service's last word before the application ends (after the quitting flag is set).</summary>
+    protected virtual void OnQuitting() { }
 }

@@ -74,6 +74,11 @@ public sealed class FakeEndpoint : IDisposable
     /// <summary>Connections seen, whatever became of them.</summary>
     public int Connections { get; private set; }
 
+    /// <summary>Most requests that were being served at the same time.</summary>
+    public int MaxConcurrent { get; private set; }
+
+    private int _active;
+
     public List<RawRequest> AcceptedSnapshot()
     {
         lock (_gate) return Accepted.ToList();
@@ -106,6 +111,7 @@ public sealed class FakeEndpoint : IDisposable
 
     private async Task Serve(TcpClient client, Misbehaviour how)
     {
+        lock (_gate) MaxConcurrent = Math.Max(MaxConcurrent, ++_active);
         try
         {
             var stream = client.GetStream();
@@ -169,6 +175,10 @@ public sealed class FakeEndpoint : IDisposable
         }
         catch (IOException)
         {
+        }
+        finally
+        {
+            lock (_gate) _active--;
         }
     }
 

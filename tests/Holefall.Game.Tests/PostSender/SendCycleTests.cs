@@ -127,11 +127,8 @@ public sealed class SendCycleTests : IDisposable
             sender.AddEvent("second", SenderKit.Map());
             _rt.Cycle(); // closes "second" behind "first", posts "first" again: 500, so it goes behind "second"
             _rt.PumpUntil(() => sender.Sended && endpoint.Connections == 2);
-            for (int cycle = 0; cycle < 2; cycle++)
-            {
-                _rt.Cycle();
-                _rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == cycle + 1);
-            }
+            _rt.Cycle(); // posts "second", and after its success "first" at once
+            _rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 2);
 
             Assert.Empty(sender.package);
             Assert.Equal([("second", 2), ("first", 1)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
@@ -143,7 +140,7 @@ public sealed class SendCycleTests : IDisposable
     }
 
     [Fact]
-    public void Three_batches_queued_while_offline_drain_one_per_cycle_in_queue_order()
+    public void Batches_queued_while_offline_drain_at_once_after_the_first_success_one_upload_at_a_time()
     {
         int closed = FakeEndpoint.ClosedPort();
         var sender = _rt.StartSender($"http://127.0.0.1:{closed}/events");
@@ -156,16 +153,15 @@ public sealed class SendCycleTests : IDisposable
 
         Assert.Equal(3, sender.package.Count);
         _rt.SetService(new EndpointSetting(_endpoint.Url));
-        var seen = new List<int>();
-        for (int cycle = 0; cycle < 3; cycle++)
-        {
-            _rt.Cycle();
-            _rt.PumpUntil(() => sender.Sended && _endpoint.AcceptedSnapshot().Count == cycle + 1);
-            seen.Add(sender.package.Count);
-        }
+        sender.AddEvent("four", SenderKit.Map());
+        _rt.Cycle(); // closes "four" behind the three and posts the first
+        double before = _rt.Clock.Time;
+        _rt.PumpUntil(() => sender.Sended && _endpoint.AcceptedSnapshot().Count == 4);
 
-        Assert.Equal([2, 1, 0], seen);
-        Assert.Equal(["one", "three", "two"], Posted().Select(r => r.En).Order());
+        Assert.Equal(before, _rt.Clock.Time); // no game time passed: the backlog went in one go, not a cycle each
+        Assert.Empty(sender.package);
+        Assert.Equal(["one", "three", "two", "four"], Posted().Select(r => r.En)); // each failed batch went behind the ones closed meanwhile
+        Assert.Equal(1, _endpoint.MaxConcurrent);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -19,6 +20,54 @@ internal static class EventJson
 
     public const string BatchStart = "{\"events\":[";
     public const string BatchEnd = "]}";
+
+    public static ReadOnlySpan<byte> BatchStartUtf8 => "{\"events\":["u8;
+
+    public static ReadOnlySpan<byte> BatchEndUtf8 => "]}"u8;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? _writer;
+
+    /// <summary>
+    /// Writes one record in its posted form (the upload's unescaping already applied) into
+    /// <paramref name="output"/>, which is cleared first. Allocates nothing once warm.
+    /// </summary>
+    public static void WritePosted(ParamEvent record, ArrayBufferWriter<byte> output)
+    {
+        output.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { Encoder = Context.Options.Encoder, SkipValidation = true });
+        w.Reset(output);
+        JsonSerializer.Serialize(w, record, Context.ParamEvent);
+        w.Flush();
+        // The collapse only ever shortens, so it runs in place over what was written.
+        var span = System.Runtime.InteropServices.MemoryMarshal.AsMemory(output.WrittenMemory).Span;
+        int n = CollapseTripleBackslashes(span);
+        if (n == span.Length) return;
+        output.ResetWrittenCount();
+        output.Advance(n);
+    }
+
+    /// <summary>The upload's unescaping in place: every run of three backslashes becomes one, left to right; returns the new length.</summary>
+    public static int CollapseTripleBackslashes(Span<byte> text)
+    {
+        int first = text.IndexOf("\\\\\\"u8);
+        if (first < 0) return text.Length;
+        int w = first;
+        for (int r = first; r < text.Length;)
+        {
+            if (r + 2 < text.Length && text[r] == '\\' && text[r + 1] == '\\' && text[r + 2] == '\\')
+            {
+                text[w++] = (byte)'\\';
+                r += 3;
+            }
+            else
+            {
+                text[w++] = text[r++];
+            }
+        }
+
+        return w;
+    }
 
     /// <summary>One record as it stands inside the "events" array.</summary>
     public static string Record(ParamEvent record) => JsonSerializer.Serialize(record, Context.ParamEvent);

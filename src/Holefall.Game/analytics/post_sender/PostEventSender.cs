@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using Holefall.Engine;
 using Holefall.Game.Foundation;
 using Utility;
@@ -12,6 +12,15 @@ namespace PostSender;
 /// seconds of game time the list is closed into a batch, and batches are posted one at a time.
 /// A failed post puts its batch back at the end of the queue.
 /// </summary>
+/// <remarks>
+/// What is not yet delivered lives in the outbox in the data directory (<see cref="EventOutbox"/>):
+/// each record is on disk within moments of being added, before any setting stored after it; a
+/// closed batch is written before it is posted and removed only after the endpoint took it, and
+/// batches left by an earlier run are posted first, byte for byte, at the next start. After a
+/// success the next queued batch goes at once (still one upload in flight), so a backlog drains in
+/// seconds rather than at one batch per cycle. Batches are kept in pooled pieces, so a busy cycle
+/// puts nothing on the large-object heap.
+/// </remarks>
 public sealed class PostEventSender : Singleton<PostEventSender>
 {
     /// <summary>Seconds of game time between two send cycles.</summary>
@@ -20,12 +29,13 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     /// <summary>Seconds of real time after which an upload counts as failed and its batch is kept.</summary>
     public const float DefaultUploadTimeLimit = 30f;
 
+    /// <summary>Real time an upload in flight at quit is given to finish; what is undelivered waits in the outbox.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
+
     public const string ContentType = "application/json;charset=UTF-8";
 
     /// <summary>Where events go when the scene names no endpoint: the local collector.</summary>
     public const string DefaultUrl = "http://127.0.0.1:5080/events";
-
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private string uid = "";
 
@@ -36,13 +46,27 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     public EventHandler Hendler = new();
 
     /// <summary>Closed batches waiting for upload, each a complete JSON body.</summary>
-    public Queue<string> package = new();
+    public Queue<EventBatch> package = new();
 
     /// <summary>The whole pending list as JSON; empty right after the list was closed into a batch.</summary>
-    public string json => _json ??= EventJson.BatchStart + _records + EventJson.BatchEnd;
+    /// <remarks>Made when read: the sender itself works from the records' bytes.</remarks>
+    public string json
+    {
+        get
+        {
+            if (Hendler.events.Count == 0) return "";
+            if (_json is null || _jsonCount != Hendler.events.Count)
+            {
+                _json = EventJson.Handler(Hendler);
+                _jsonCount = Hendler.events.Count;
+            }
 
-    /// <summary>The batch of the upload in flight, as posted.</summary>
-    public string TempJson = "";
+            return _json;
+        }
+    }
+
+    /// <summary>The batch of the upload in flight (or the last one), as posted.</summary>
+    public string TempJson => _lastUpload?.Text ?? "";
 
     private int Sender;
 
@@ -52,14 +76,23 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     [SceneField]
     private string url = DefaultUrl;
 
-    // The pending list's records, serialised one by one as they come, so an add costs one record.
-    private readonly StringBuilder _records = new();
-    private int _recordsSerialised;
-    private string? _json = "";
+    // The pending list's records in their posted form, comma-separated, ready to become a body.
+    private SegmentedBuffer _records = new();
+    private int _recordsWritten;
+    private readonly ArrayBufferWriter<byte> _scratch = new(1024);
+    private string? _json;
+    private int _jsonCount;
+    private EventOutbox? _outbox;
+    private EventBatch? _lastUpload;
+    private EventBatch? _lastDelivered;
+    private HttpRequest? _request;
     private string? _refusedEndpoint;
 
     /// <summary>The endpoint in use: the host's setting when it gives one, else the scene's.</summary>
     public string Endpoint => Runtime.Current.GetService<EndpointSetting>()?.Url ?? url;
+
+    /// <summary>Bytes waiting in the outbox: queued batches and the pending list.</summary>
+    public long OutboxBytes => package.Sum(b => b.Length) + _records.Length;
 
     protected override void OnCreate()
     {
@@ -74,6 +107,16 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             uid = Guid.NewGuid().ToString("D");
             Store.SetString(StoredKeys.UserId, uid);
         }
+
+        var rt = Runtime.Current;
+        _outbox = new EventOutbox(rt.Options.DataDirectory, rt.Options.ReadOnlyData, rt.Disk);
+        var left = _outbox.Load(Log.Info, Log.Error);
+        foreach (var batch in left) package.Enqueue(batch);
+        if (left.Count > 0)
+        {
+            Log.Info($"[PostEventSender] {left.Sum(b => b.Records)} records in {left.Count} batches left by an earlier run are sent first");
+            KeepWithinBound();
+        }
     }
 
     protected override void OnStart()
@@ -81,6 +124,8 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         if (IsDuplicate) return;
         StartRoutine(Send());
         Sended = true;
+        // What an earlier run left goes now, not a cycle later: a short session must not leave it behind again.
+        if (package.Count > 0) StartRoutine(Upload());
     }
 
     /// <summary>Appends one record to the pending list; only the map's last pair becomes its data.</summary>
@@ -105,13 +150,13 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             data = EventJson.Data(key, value),
         };
         Hendler.AddParam(record);
-        AppendSerialised(record);
+        AppendPosted(record);
     }
 
     /// <summary>Closes the pending list into a batch and starts an upload now, when allowed.</summary>
     public void SendNow()
     {
-        if (json.Length != 0 && Sended)
+        if (HasPending && Sended)
         {
             CloseBatch();
             StartRoutine(Upload());
@@ -140,10 +185,12 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         return seconds.ToString(CultureInfo.InvariantCulture);
     }
 
+    private bool HasPending => Hendler.events.Count > 0;
+
     private IEnumerator Send()
     {
         yield return Wait.Seconds(CycleSeconds);
-        if (json.Length != 0 && Sended)
+        if (HasPending && Sended)
         {
             CloseBatch();
             StartRoutine(Upload());
@@ -166,53 +213,141 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         if (!EndpointAllowed(endpoint)) yield break;
 
         Sended = false;
-        TempJson = package.Dequeue();
+        var batch = package.Dequeue();
+        _lastUpload = batch;
+        if (!batch.Settled.IsCompleted)
+        {
+            // Written before it is posted, so a kill mid-upload leaves it on disk to send again.
+            Runtime.Current.Background.Track(batch.Settled, "the outbox write", BackgroundKind.Network, 10);
+            yield return Wait.Until(() => batch.Settled.IsCompleted);
+        }
+
         using var request = new HttpRequest(endpoint, "POST");
-        TempJson = EventJson.CollapseTripleBackslashes(TempJson);
-        request.body = Utf8NoBom.GetBytes(TempJson);
+        request.bodySegments = batch.Body.Pieces();
         request.SetRequestHeader("Content-Type", ContentType);
         request.timeout = UploadTimeLimit;
+        request.maxResponseBytes = 4096;
+        _request = request;
         yield return Wait.For(request.Send());
+        _request = null;
 
         if (request.result == HttpResult.Success)
         {
+            Delivered(batch);
             Sended = true;
             Log.Info("Send Complete: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
+            if (package.Count > 0) StartRoutine(Upload());
         }
         else
         {
-            package.Enqueue(TempJson);
+            // The very bytes go again: an endpoint that stored them but whose answer was lost sees the same batch.
+            package.Enqueue(batch);
             Log.Error(request.error ?? "Send failed");
             Sended = true;
         }
     }
 
-    private void CloseBatch()
+    /// <summary>An upload still in flight at quit gets a short grace; anything undelivered stays in the outbox.</summary>
+    protected override void OnQuitting()
     {
-        package.Enqueue(json);
-        Hendler.ClearParam();
-        _records.Clear();
-        _recordsSerialised = 0;
-        _json = "";
+        var request = _request;
+        var batch = _lastUpload;
+        if (request is null || batch is null || request.isDone) return;
+        if (!request.WaitForCompletion(QuitGrace)) return;
+        if (request.result == HttpResult.Success)
+        {
+            Delivered(batch);
+            Log.Info("Send Complete: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
-    private void AppendSerialised(ParamEvent record)
+    private void Delivered(EventBatch batch)
     {
-        if (Hendler.events.Count != _recordsSerialised + 1)
+        _outbox?.Delivered(batch);
+        // The request has ended, so nothing reads its pieces any more; the last one stays readable as TempJson.
+        _lastDelivered?.Body.Release();
+        _lastDelivered = batch;
+    }
+
+    private void CloseBatch()
+    {
+        if (Hendler.events.Count != _recordsWritten) RewriteRecords();
+        var body = new SegmentedBuffer();
+        body.Append(EventJson.BatchStartUtf8);
+        foreach (var piece in _records.Pieces()) body.Append(piece);
+        body.Append(EventJson.BatchEndUtf8);
+        var batch = _outbox!.Close(body, _recordsWritten);
+        package.Enqueue(batch);
+        Hendler.ClearParam();
+        _records.Release();
+        _recordsWritten = 0;
+        _json = null;
+        KeepWithinBound();
+    }
+
+    private void AppendPosted(ParamEvent record)
+    {
+        if (Hendler.events.Count != _recordsWritten + 1)
         {
             // Someone changed the list behind our back: write it whole once, then go on record by record.
-            _records.Clear();
-            var whole = EventJson.Handler(Hendler);
-            _records.Append(whole, EventJson.BatchStart.Length, whole.Length - EventJson.BatchStart.Length - EventJson.BatchEnd.Length);
-        }
-        else
-        {
-            if (_recordsSerialised > 0) _records.Append(',');
-            _records.Append(EventJson.Record(record));
+            RewriteRecords();
+            return;
         }
 
-        _recordsSerialised = Hendler.events.Count;
-        _json = null;
+        EventJson.WritePosted(record, _scratch);
+        if (_recordsWritten > 0) _records.Append((byte)',');
+        _records.Append(_scratch.WrittenSpan);
+        _recordsWritten++;
+        _outbox?.Append(_scratch.WrittenSpan);
+    }
+
+    private void RewriteRecords()
+    {
+        _records.Release();
+        var lines = new SegmentedBuffer();
+        foreach (var r in Hendler.events)
+        {
+            EventJson.WritePosted(r, _scratch);
+            if (lines.Length > 0) _records.Append((byte)',');
+            _records.Append(_scratch.WrittenSpan);
+            lines.Append(_scratch.WrittenSpan);
+            lines.Append((byte)'\n');
+        }
+
+        _recordsWritten = Hendler.events.Count;
+        _outbox?.RewriteOpen(lines);
+        lines.Release();
+    }
+
+    // Past the bound the oldest batches go first (never the one in flight), with one line saying what was lost.
+    private void KeepWithinBound()
+    {
+        long total = OutboxBytes;
+        if (total <= EventOutbox.MaxBytes) return;
+
+        var oldestFirst = package.OrderBy(b => b.Id).ToList();
+        var dropped = new HashSet<EventBatch>();
+        int records = 0;
+        foreach (var b in oldestFirst)
+        {
+            if (total <= EventOutbox.MaxBytes) break;
+            dropped.Add(b);
+            records += b.Records;
+            total -= b.Length;
+        }
+
+        if (dropped.Count == 0) return;
+        var kept = package.Where(b => !dropped.Contains(b)).ToList();
+        package.Clear();
+        foreach (var b in kept) package.Enqueue(b);
+        foreach (var b in dropped)
+        {
+            _outbox?.Dropped(b);
+            // Its file may still be being written from the pieces: they go back to the pool after that.
+            b.Settled.ContinueWith(_ => b.Body.Release(), TaskScheduler.Default);
+        }
+
+        Log.Error($"[PostEventSender] The outbox passed {EventOutbox.MaxBytes / (1024 * 1024)} MB: the oldest {records} records ({dropped.Count} batches) were dropped unsent");
     }
 
     /// <summary>Events leave over https, or plain http to this machine only; anything else is held back.</summary>
