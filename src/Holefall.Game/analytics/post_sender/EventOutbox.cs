@@ -33,7 +33,7 @@ internal sealed class EventOutbox
 
     // Records not yet appended to the open file; swapped out whole by the writer.
     private SegmentedBuffer _appends = new();
-    private long _appendsId;
+    private long _appendsId = 1;
     private bool _appendScheduled;
 
     // Writer thread only.

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Holefall.Tests;
+
+namespace Holefall.Desktop.Tests.Process;
+
+/// <summary>The real program killed mid-run: every event it had recorded goes out at the next start, once.</summary>
+public sealed class OutboxKillTests
+{
+    private const string SendEvent = "[AnalyticsManager] Send event: ";
+
+    [Fact]
+    public async Task Events_recorded_before_a_kill_are_delivered_once_by_the_next_run()
+    {
+        var dir = TestPaths.NewScratchDir("outbox-kill");
+        var data = Path.Combine(dir, "data");
+
+        // Run 1: offline, killed once it has gone a second without a new event.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { HolefallProcess.Program, "--headless", "--data-dir", data, "--endpoint", DeadEndpoint.Url() }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var seen = new List<string>();
+        var lastEvent = Stopwatch.StartNew();
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            game.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith(SendEvent, StringComparison.Ordinal) != true) return;
+                lock (seen) seen.Add(e.Data[SendEvent.Length..].Split(' ')[0]);
+                lastEvent.Restart();
+            };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var limit = Stopwatch.StartNew();
+            while (!(Count(seen) >= 3 && lastEvent.Elapsed > TimeSpan.FromSeconds(1)) && limit.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            game.Kill(); // SIGKILL: no quit, no last write
+            game.WaitForExit();
+        }
+
+        List<string> recorded;
+        lock (seen) recorded = seen.ToList();
+        Assert.True(recorded.Count >= 3, "the game sent too few events before the kill: " + string.Join(", ", recorded));
+        var onDisk = OutboxRecords(Path.Combine(data, "outbox"));
+        Assert.Equal(Enumerable.Range(1, onDisk.Count), onDisk.Select(r => Sqn(r)).Order());
+        Assert.Equal(recorded, onDisk.OrderBy(Sqn).Select(r => En(r)).Where(n => n != "update_token"));
+
+        // Run 2: online; what run 1 left goes first, each record once.
+        int port = DeadEndpoint.Port();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var posted = new List<string>();
+        var serving = Task.Run(() =>
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = listener.GetContext();
+                }
+                catch (HttpListenerException)
+                {
+                    return;
+                }
+
+                using (var doc = JsonDocument.Parse(ctx.Request.InputStream))
+                {
+                    lock (posted) posted.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
+                }
+
+                ctx.Response.StatusCode = 200;
+                ctx.Response.Close();
+            }
+        });
+        var run2 = HolefallProcess.Run(["--headless", "--frames", "300", "--data-dir", data, "--endpoint", $"http://127.0.0.1:{port}/events"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        listener.Stop();
+        await serving.WaitAsync(TimeSpan.FromSeconds(5));
+
+        Assert.True(run2.ExitCode == 0, run2.Errors);
+        List<string> got;
+        lock (posted) got = posted.ToList();
+        foreach (var record in onDisk) Assert.Equal(1, got.Count(g => g == record));
+    }
+
+    private static int Count(List<string> list)
+    {
+        lock (list) return list.Count;
+    }
+
+    private static int Sqn(string record) => JsonDocument.Parse(record).RootElement.GetProperty("sqn").GetInt32();
+
+    private static string En(string record) => JsonDocument.Parse(record).RootElement.GetProperty("en").GetString()!;
+
+    /// <summary>Every record in the outbox folder: closed batches and the open batch's lines.</summary>
+    private static List<string> OutboxRecords(string folder)
+    {
+        var records = new List<string>();
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("batch-", StringComparison.Ordinal))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                records.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
+            }
+            else if (name.StartsWith("open-", StringComparison.Ordinal))
+            {
+                records.AddRange(File.ReadAllLines(file).Where(l => l.EndsWith('}')));
+            }
+        }
+
+        return records;
+    }
+}

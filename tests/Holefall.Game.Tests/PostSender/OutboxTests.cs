@@ -1,0 +1,105 @@
+using global::PostSender;
+using Holefall.Engine;
+using Holefall.Tests;
+
+namespace Holefall.Game.Tests.PostSender;
+
+/// <summary>What the sender has not delivered survives the end of a run, in the data directory.</summary>
+public sealed class OutboxTests : IDisposable
+{
+    private readonly string _dir = TestPaths.NewScratchDir("outbox");
+    private Runtime? _rt;
+
+    private Runtime Rt => _rt!;
+
+    public void Dispose() => _rt?.Dispose();
+
+    private PostEventSender Run(string url)
+    {
+        _rt?.Dispose();
+        _rt = ServiceKit.NewRuntime(_dir);
+        _rt.Store.SetString(Holefall.Game.Foundation.StoredKeys.UserId, SenderKit.Uid);
+        _rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{System.Text.Json.JsonSerializer.Serialize(url)}}}]}""");
+        _rt.Frame(0);
+        return PostEventSender.GetInstance()!;
+    }
+
+    private string Outbox => Path.Combine(_dir, EventOutbox.Folder);
+
+    private static List<(string En, int Sqn, string Data)> Posted(FakeEndpoint endpoint) =>
+        endpoint.AcceptedSnapshot().SelectMany(r => SenderKit.Records(r.Body)).ToList();
+
+    [Fact]
+    public void What_a_run_did_not_deliver_is_posted_first_at_the_next_start_byte_for_byte()
+    {
+        // The endpoint stores the first batch but its answer is lost; later it is down.
+        using (var lossy = new FakeEndpoint(Misbehaviour.AcceptThenReset) { Fallback = Misbehaviour.ServerError })
+        {
+            var sender = Run(lossy.Url);
+            sender.AddEvent("a", SenderKit.Map(("level", "1")));
+            sender.AddEvent("b", SenderKit.Map());
+            Rt.Cycle();
+            Rt.PumpUntil(() => sender.Sended && lossy.Connections == 1);
+            Assert.Single(sender.package);
+            sender.AddEvent("c", SenderKit.Map()); // still pending when the run ends
+            Rt.Dispose();
+            _rt = null;
+
+            var first = Assert.Single(lossy.AcceptedSnapshot()).Body;
+            using var endpoint = new FakeEndpoint();
+            sender = Run(endpoint.Url); // posts at its first frame, before any cycle
+            Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 2);
+
+            var bodies = endpoint.AcceptedSnapshot().Select(r => r.Body).ToList();
+            Assert.Equal(first, bodies[0]); // the very bytes: an endpoint that de-duplicates by content stores it once
+            Assert.Equal([("a", 1), ("b", 2), ("c", 3)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+            Assert.Empty(sender.package);
+            Rt.Disk.WaitIdle();
+            Assert.Empty(Directory.GetFiles(Outbox, "batch-*"));
+        }
+    }
+
+    [Fact]
+    public void Past_five_megabytes_the_oldest_batches_are_dropped_with_one_line_each_time()
+    {
+        var sender = Run(DeadEndpoint.Url());
+        var big = new string('x', 100_000);
+        for (int i = 0; i < 60; i++)
+        {
+            sender.AddEvent("big", SenderKit.Map(("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture) + big)));
+            if (i % 10 == 9)
+            {
+                Rt.Cycle();
+                Rt.PumpUntil(() => sender.Sended);
+            }
+        }
+
+        Assert.InRange(sender.OutboxBytes, 4 * 1024 * 1024, EventOutbox.MaxBytes);
+        var drops = Rt.Log.Lines.Where(l => l.Level == LogLevel.Error && l.Text.Contains("were dropped unsent")).ToList();
+        Assert.Single(drops);
+        Assert.Contains("the oldest 10 records (1 batches)", drops[0].Text);
+        Assert.DoesNotContain(sender.package, b => b.Text.Contains("\"sqn\":1,"));
+        Rt.Disk.WaitIdle();
+        Assert.InRange(Directory.GetFiles(Outbox).Sum(f => new FileInfo(f).Length), 4 * 1024 * 1024, EventOutbox.MaxBytes);
+    }
+
+    [Fact]
+    public void A_foreign_or_torn_outbox_file_is_set_aside_and_never_blocks_the_rest()
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000001.json"), "{\"events\":[{\"en\":\"cut"); // torn
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000002.json"), "<html>not ours</html>");
+        string good(int sqn) => $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"left","sqn":{{sqn}},"edt":"1","data":"{}"}""";
+        File.WriteAllText(Path.Combine(Outbox, "open-000000000003.jsonl"), good(1) + "\n" + "garbage line\n" + good(2) + "\n" + "{\"en\":\"torn by a ki");
+
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 1);
+
+        Assert.Equal([("left", 1), ("left", 2)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+        Assert.Equal(3, Rt.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("is set aside in outbox/rejected")));
+        Rt.Disk.WaitIdle();
+        Assert.Equal(3, Directory.GetFiles(Path.Combine(Outbox, "rejected")).Length);
+        Assert.Empty(Directory.GetFiles(Outbox));
+    }
+}
