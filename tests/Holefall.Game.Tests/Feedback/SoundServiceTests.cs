@@ -197,4 +197,21 @@ public sealed class SoundServiceTests : IDisposable
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, copy.rotation)) > 0.99999f);
         Assert.Equal(new Vector3(0, -200, 0), template.transform.position);
     }
+
+    [Theory]
+    [InlineData("swallow", 0.3f)]
+    [InlineData("bomb", 1f)]
+    [InlineData("win", 2f)]
+    [InlineData("music", 10f)]
+    public void The_game_sounds_render_short_unclipped_and_open_and_close_on_silence(string name, float longest)
+    {
+        _rt.Content.AddScene("sfx", $$"""{ "objects": [ { "name": "sfx", "components": [ { "type": "AudioSource", "clip": "{{name}}" } ] } ] }""");
+        Assert.True(_rt.LoadSceneNow("sfx"), string.Join("\n", _rt.Log.Texts));
+        var clip = GameObject.Find("sfx")!.GetComponent<AudioSource>()!.clip!;
+        Assert.InRange(clip.Length, 0.05f, longest);
+        var samples = clip.Render(22050);
+        Assert.InRange(samples.Max(MathF.Abs), 0.1f, 0.99f);
+        // A loop that starts or ends loud clicks at every turn.
+        Assert.True(MathF.Abs(samples[0]) < 0.02f && MathF.Abs(samples[^1]) < 0.02f);
+    }
 }

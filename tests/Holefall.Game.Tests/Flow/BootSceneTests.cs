@@ -76,8 +76,10 @@ public sealed class BootSceneTests : IDisposable
         _rt.PumpUntil(() => _rt.ActiveScene.name == "0");
 
         var sound = AudioSourceManager.GetInstance()!;
-        Assert.Equal(["swallow", "bomb", "win"], sound.AS.Take(3).Select(s => s!.clip!.name));
-        Assert.All(sound.AS, s => Assert.True(s.IsLive()));
+        Assert.Equal(["swallow", "bomb", "win", "music"], sound.AS.Select(s => s!.clip!.name));
+        Assert.True(sound.AS[3]!.isPlaying && sound.AS[3]!.loop);
+        // Silent until a level applies the stored switch.
+        Assert.All(sound.AS, s => Assert.Equal(0f, s!.volume));
         Assert.True(sound.Saund.IsLive());
         Assert.NotNull(sound.Saund!.GetComponent<EatCool>());
         Assert.True(sound.Saund.transform.position.Y < -100, "the template waits far below play");
