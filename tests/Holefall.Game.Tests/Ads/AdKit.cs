@@ -13,7 +13,7 @@ internal static class AdKit
 
     public const string Adapter = """{"name":"Medley_Manager","components":[{"type":"Medley_Manager","MedleyInitSettings":{"ref":"/MedleySettings"},"parameters":{"ref":"/MedleySettings"}}]}""";
 
-    public const string Consent = """{"name":"Consent","components":[{"type":"MedleyConsentRequest","parameters":{"ref":"/MedleySettings"}},{"type":"MedleyConsentRoute","request":{"ref":"/Consent"}}]}""";
+    public const string Consent = """{"name":"Consent","components":[{"type":"MedleyConsentRequest","parameters":{"ref":"/MedleySettings"},"onCompleted":[{"ref":"/Medley_Manager","call":"Medley_Manager.OnConsentCallback"}]}]}""";
 
     /// <summary>Stand-ins that start quickly: consent dialog, initialisation and loads within a second.</summary>
     public static PlatformConfig FastAds(double cpm = 1.5, PriceAccuracy accuracy = PriceAccuracy.Bid, bool initSucceeds = true)
