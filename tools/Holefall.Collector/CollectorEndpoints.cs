@@ -1,8 +1,10 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Holefall.Collector.Storage;
 using Microsoft.Net.Http.Headers;
 
 namespace Holefall.Collector;
@@ -11,14 +13,60 @@ internal static class CollectorEndpoints
 {
     public const int MaxBodyBytes = 1 << 20;
 
-    public static void Map(WebApplication app, EventStore store)
+    /// <summary>Seconds a client is told to wait after a 503; the game's own cycle is ten.</summary>
+    public const int RetryAfterSeconds = 10;
+
+    public static void Map(WebApplication app, StoreGuard store, ReadAccess access, ILogger log)
     {
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                if (!access.HostAllowed(ctx.Request))
+                {
+                    await WriteError(ctx, StatusCodes.Status421MisdirectedRequest, ReadAccess.HostRefusal(ctx.Request));
+                    return;
+                }
+
+                if (HttpMethods.IsGet(ctx.Request.Method) && !access.ReadAllowed(ctx.Request))
+                {
+                    ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"Holefall collector\", charset=\"UTF-8\"";
+                    await WriteError(ctx, StatusCodes.Status401Unauthorized,
+                        "reading needs the collector's read token (as a bearer token, or as the password when the browser asks)");
+                    return;
+                }
+
+                await next(ctx);
+            }
+            catch (StoreUnavailableException) when (!ctx.Response.HasStarted)
+            {
+                ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+                await WriteError(ctx, StatusCodes.Status503ServiceUnavailable,
+                    "the database is not available right now; nothing was stored, send it again later");
+            }
+            catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+            {
+                await WriteError(ctx, e.StatusCode, "the request could not be read");
+            }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; there is no one to answer.
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted)
+            {
+                // The details go to our log only: an answer never carries internals.
+                log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                ctx.Response.Clear();
+                await WriteError(ctx, StatusCodes.Status500InternalServerError, "internal error; the request was not completed");
+            }
+        });
+
         app.MapPost("/events", ctx => PostEvents(ctx, store));
         app.MapGet("/events", ctx => GetEvents(ctx, store));
         app.MapGet("/", ctx => GetDashboard(ctx, store));
     }
 
-    private static async Task PostEvents(HttpContext ctx, EventStore store)
+    private static async Task PostEvents(HttpContext ctx, StoreGuard store)
     {
         var request = ctx.Request;
         if (!IsUtf8Json(request.ContentType))
@@ -38,6 +86,7 @@ internal static class CollectorEndpoints
         bool parsed;
         List<IncomingEvent>? events;
         string? error;
+        byte[] digest;
         try
         {
             if (length > MaxBodyBytes)
@@ -47,6 +96,8 @@ internal static class CollectorEndpoints
             }
 
             parsed = BatchParser.TryParse(buffer.AsMemory(0, length), out events, out error);
+            // The game resends a batch byte for byte, so the bytes identify it.
+            digest = SHA256.HashData(buffer.AsSpan(0, length));
         }
         finally
         {
@@ -59,7 +110,8 @@ internal static class CollectorEndpoints
             return;
         }
 
-        var outcome = await store.InsertAsync(events!, ctx.RequestAborted);
+        var batch = new IncomingBatch(digest, events!);
+        var outcome = await store.RunAsync((s, c) => s.InsertAsync(batch, c), ctx.RequestAborted);
         await WriteJson(ctx, StatusCodes.Status200OK, w =>
         {
             w.WriteStartObject();
@@ -69,15 +121,16 @@ internal static class CollectorEndpoints
         });
     }
 
-    private static Task GetEvents(HttpContext ctx, EventStore store)
+    private static async Task GetEvents(HttpContext ctx, StoreGuard store)
     {
         if (!TryReadQuery(ctx.Request.Query, out var query, out string? error))
         {
-            return WriteError(ctx, StatusCodes.Status400BadRequest, error);
+            await WriteError(ctx, StatusCodes.Status400BadRequest, error);
+            return;
         }
 
-        var events = store.Query(query);
-        return WriteJson(ctx, StatusCodes.Status200OK, w =>
+        var events = await store.RunAsync((s, c) => s.QueryAsync(query, c), ctx.RequestAborted);
+        await WriteJson(ctx, StatusCodes.Status200OK, w =>
         {
             w.WriteStartObject();
             w.WriteNumber("count", events.Count);
@@ -108,19 +161,27 @@ internal static class CollectorEndpoints
             }
 
             w.WriteEndArray();
+            // A full page may have more behind it: pass this back as "after" for the next one.
+            if (events.Count == query.Limit)
+            {
+                w.WriteString("next", PageMark.Of(events[^1]).ToString());
+            }
+
             w.WriteEndObject();
         });
     }
 
-    private static Task GetDashboard(HttpContext ctx, EventStore store)
+    private static async Task GetDashboard(HttpContext ctx, StoreGuard store)
     {
-        string html = DashboardPage.Render(store.Summarise(), DateTimeOffset.UtcNow);
+        var now = DateTimeOffset.UtcNow;
+        var summary = await store.RunAsync((s, c) => s.SummariseAsync(now, c), ctx.RequestAborted);
+        string html = await DashboardPage.RenderAsync(summary, now);
         var response = ctx.Response;
         response.ContentType = "text/html; charset=utf-8";
         response.Headers.CacheControl = "no-store";
         response.Headers.XContentTypeOptions = "nosniff";
-        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        return response.WriteAsync(html, Encoding.UTF8);
+        response.Headers.ContentSecurityPolicy = DashboardPage.ContentSecurityPolicy;
+        await response.WriteAsync(html, Encoding.UTF8);
     }
 
     internal static bool IsUtf8Json(string? contentType)
@@ -227,8 +288,17 @@ internal static class CollectorEndpoints
 
                     result = result with { Ascending = value == "asc" };
                     break;
+                case "after":
+                    if (!PageMark.TryParse(value, out var mark))
+                    {
+                        error = "after must be the \"next\" of the previous page";
+                        return false;
+                    }
+
+                    result = result with { After = mark };
+                    break;
                 default:
-                    error = $"unknown query parameter '{Clip(key)}' (use uid, en, level, since, until, limit, order)";
+                    error = $"unknown query parameter '{Clip(key)}' (use uid, en, level, since, until, limit, order, after)";
                     return false;
             }
         }

@@ -1,9 +1,10 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
+using Holefall.Collector.Storage;
 
 namespace Holefall.Collector;
-
-public sealed class CollectorOptionsException(string message) : Exception(message);
 
 /// <summary>One address Kestrel listens on. Host is an IP literal or "localhost".</summary>
 public sealed record BindAddress(string Host, int Port)
@@ -19,24 +20,25 @@ public sealed record CollectorOptions
 {
     public const int DefaultPort = 5080;
 
-    public const string Usage = """
-        Usage: Holefall.Collector [--port N] [--db PATH] [--urls URL[;URL...]] [--public]
-
-          --port N      port on 127.0.0.1 (default 5080; 0 picks a free one)
-          --db PATH     SQLite database file (default: <user data dir>/holefall/collector.db)
-          --urls URLS   http:// addresses to listen on, separated by ';' (instead of --port)
-          --public      allow addresses other than loopback; with no --urls, listen on 0.0.0.0
-          --help        show this text
-        """;
-
     public IReadOnlyList<BindAddress> Bindings { get; init; } = [new("127.0.0.1", DefaultPort)];
 
-    public string DatabasePath { get; init; } = DefaultDatabasePath();
+    /// <summary>A SQLite file path or a PostgreSQL connection string; see <see cref="StoreLocation"/>.</summary>
+    public string Database { get; init; } = DefaultDatabasePath();
+
+    /// <summary>Any Host header is accepted and reads need the read token.</summary>
+    public bool Public { get; init; }
+
+    /// <summary>Token that GET /events and the dashboard ask for; null leaves reads open (loopback only).</summary>
+    public string? ReadToken { get; init; }
+
+    /// <summary>True when the read token was made up at start rather than given.</summary>
+    public bool ReadTokenGenerated { get; init; }
 
     /// <summary>No console logging at all; for tests and the load test.</summary>
     public bool Quiet { get; init; }
 
-    public bool ShowHelp { get; init; }
+    /// <summary>Where the collector's own notices go (the database going away and coming back); default stderr.</summary>
+    public Action<string>? Report { get; init; }
 
     public static string DefaultDatabasePath()
     {
@@ -50,141 +52,173 @@ public sealed record CollectorOptions
 
         return Path.Combine(root, "holefall", "collector.db");
     }
+}
 
-    public static CollectorOptions Parse(IReadOnlyList<string> args)
+/// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
+public sealed record ParsedCommandLine(CollectorOptions? Options, int ExitCode, string Output, string Errors)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>Reads the collector's command line.</summary>
+public static class CollectorCommandLine
+{
+    public const int UsageError = 2;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
     {
-        int? port = null;
-        string? db = null;
-        string? urls = null;
-        bool isPublic = false;
-        bool help = false;
-
-        for (int i = 0; i < args.Count; i++)
+        var port = new Option<int?>("--port")
         {
-            string name = args[i];
-            string? inline = null;
-            int eq = name.IndexOf('=');
-            if (name.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            Description = $"Port on 127.0.0.1 (default {CollectorOptions.DefaultPort}; 0 picks a free one)",
+            HelpName = "N",
+            CustomParser = r => ParsePort(r, Token(r)),
+        };
+        var db = new Option<string>("--db")
+        {
+            Description = "SQLite file (default: the user's data folder), or a PostgreSQL connection string such as \"Host=db1;Database=holefall;Username=collector\"",
+            HelpName = "PATH|CONNECTION",
+        };
+        var urls = new Option<IReadOnlyList<BindAddress>?>("--urls")
+        {
+            Description = "http:// addresses to listen on, separated by ';' (instead of --port)",
+            HelpName = "URLS",
+            CustomParser = ParseUrls,
+        };
+        var isPublic = new Option<bool>("--public")
+        {
+            Description = "Listen beyond loopback (0.0.0.0 without --urls) and accept any Host; reads then need the read token",
+        };
+        var readToken = new Option<string>("--read-token")
+        {
+            Description = "Token that GET /events and the dashboard ask for (with --public, one is made up and printed when not given)",
+            HelpName = "TOKEN",
+        };
+
+        var root = new RootCommand("Holefall collector: takes the game's event batches, stores them and shows them on a live page.")
+        {
+            port, db, urls, isPublic, readToken,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count == 0 && result.Action is not null)
+        {
+            // --help and --version print through the library.
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+            return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
+        }
+
+        var messages = result.Errors.Select(e => e.Message).ToList();
+        int? portValue = result.GetValue(port);
+        var urlValue = result.GetValue(urls);
+        bool publicValue = result.GetValue(isPublic);
+        string? dbValue = result.GetValue(db);
+        string? tokenValue = result.GetValue(readToken);
+
+        if (messages.Count == 0)
+        {
+            if (portValue is not null && urlValue is not null)
             {
-                inline = name[(eq + 1)..];
-                name = name[..eq];
+                messages.Add("give either --port or --urls, not both");
             }
 
-            switch (name)
+            if (dbValue is not null && string.IsNullOrWhiteSpace(dbValue))
             {
-                case "--port":
-                    port = ParsePort(Value());
-                    break;
-                case "--db":
-                    db = Value();
-                    if (db.Length == 0)
-                    {
-                        throw new CollectorOptionsException("--db needs a file path");
-                    }
-
-                    break;
-                case "--urls":
-                    urls = Value();
-                    break;
-                case "--public":
-                    Flag();
-                    isPublic = true;
-                    break;
-                case "-h":
-                case "--help":
-                    Flag();
-                    help = true;
-                    break;
-                default:
-                    throw new CollectorOptionsException($"unknown option '{args[i]}'");
+                messages.Add("--db needs a file path or a connection string");
             }
 
-            string Value()
+            if (tokenValue is not null && tokenValue.Trim().Length < 16)
             {
-                if (inline is not null)
-                {
-                    return inline;
-                }
-
-                if (i + 1 >= args.Count)
-                {
-                    throw new CollectorOptionsException($"{name} needs a value");
-                }
-
-                return args[++i];
-            }
-
-            void Flag()
-            {
-                if (inline is not null)
-                {
-                    throw new CollectorOptionsException($"{name} takes no value");
-                }
+                messages.Add("--read-token must be at least 16 characters");
             }
         }
 
-        if (port is not null && urls is not null)
+        IReadOnlyList<BindAddress> bindings = urlValue
+            ?? [new(publicValue ? "0.0.0.0" : "127.0.0.1", portValue ?? CollectorOptions.DefaultPort)];
+        if (messages.Count == 0 && !publicValue && bindings.FirstOrDefault(b => !b.IsLoopback) is { } open)
         {
-            throw new CollectorOptionsException("give either --port or --urls, not both");
+            messages.Add($"refusing to listen on {open}: not a loopback address (add --public to allow it)");
         }
 
-        IReadOnlyList<BindAddress> bindings;
-        if (urls is not null)
+        if (messages.Count > 0)
         {
-            bindings = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                .Select(ParseUrl)
-                .ToArray();
-            if (bindings.Count == 0)
-            {
-                throw new CollectorOptionsException("--urls needs at least one address");
-            }
-        }
-        else
-        {
-            bindings = [new(isPublic ? "0.0.0.0" : "127.0.0.1", port ?? DefaultPort)];
+            string text = string.Concat(messages.Select(m => "holefall-collector: " + m + Environment.NewLine));
+            return new ParsedCommandLine(null, UsageError, "", text + "Try 'holefall-collector --help'." + Environment.NewLine);
         }
 
-        if (!isPublic && bindings.FirstOrDefault(b => !b.IsLoopback) is { } open)
-        {
-            throw new CollectorOptionsException(
-                $"refusing to listen on {open}: not a loopback address (add --public to allow it)");
-        }
-
-        return new CollectorOptions
+        string database = dbValue?.Trim() ?? CollectorOptions.DefaultDatabasePath();
+        bool generate = publicValue && tokenValue is null;
+        var options = new CollectorOptions
         {
             Bindings = bindings,
-            DatabasePath = db is null ? DefaultDatabasePath() : Path.GetFullPath(db),
-            ShowHelp = help,
+            Database = StoreLocation.IsConnectionString(database) ? database : Path.GetFullPath(database),
+            Public = publicValue,
+            ReadToken = generate ? ReadAccess.NewToken() : tokenValue?.Trim(),
+            ReadTokenGenerated = generate,
         };
+        return new ParsedCommandLine(options, 0, "", "");
     }
 
-    private static int ParsePort(string text)
+    private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+
+    private static int? ParsePort(ArgumentResult r, string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
         {
-            throw new CollectorOptionsException($"'{text}' is not a port number (0-65535)");
+            r.AddError($"'{text}' is not a port number (0-65535)");
+            return null;
         }
 
         return port;
     }
 
-    private static BindAddress ParseUrl(string url)
+    private static IReadOnlyList<BindAddress>? ParseUrls(ArgumentResult r)
+    {
+        var list = new List<BindAddress>();
+        foreach (var url in Token(r).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (ParseUrl(url, out string? error) is { } bind)
+            {
+                list.Add(bind);
+            }
+            else
+            {
+                r.AddError(error!);
+                return null;
+            }
+        }
+
+        if (list.Count == 0)
+        {
+            r.AddError("--urls needs at least one address");
+            return null;
+        }
+
+        return list;
+    }
+
+    private static BindAddress? ParseUrl(string url, out string? error)
     {
         const string scheme = "http://";
+        error = null;
         if (url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            throw new CollectorOptionsException($"'{url}': only http:// is served; put a TLS proxy in front for https");
+            error = $"'{url}': only http:// is served; put a TLS proxy in front for https";
+            return null;
         }
 
         if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
         {
-            throw new CollectorOptionsException($"'{url}' is not an http:// address");
+            error = $"'{url}' is not an http:// address";
+            return null;
         }
 
         string rest = url[scheme.Length..].TrimEnd('/');
         if (rest.Contains('/'))
         {
-            throw new CollectorOptionsException($"'{url}': a path is not supported");
+            error = $"'{url}': a path is not supported";
+            return null;
         }
 
         string host;
@@ -192,16 +226,15 @@ public sealed record CollectorOptions
         if (rest.StartsWith('['))
         {
             int close = rest.IndexOf(']');
-            if (close < 0)
+            string after = close < 0 ? "" : rest[(close + 1)..];
+            if (close < 0 || (after.Length > 0 && after[0] != ':'))
             {
-                throw new CollectorOptionsException($"'{url}': unclosed '['");
+                error = $"'{url}': not a valid [IPv6]:port address";
+                return null;
             }
 
             host = rest[1..close];
-            string after = rest[(close + 1)..];
-            portText = after.Length == 0 ? null
-                : after[0] == ':' ? after[1..]
-                : throw new CollectorOptionsException($"'{url}': unexpected text after ']'");
+            portText = after.Length == 0 ? null : after[1..];
         }
         else
         {
@@ -210,7 +243,14 @@ public sealed record CollectorOptions
             portText = colon < 0 ? null : rest[(colon + 1)..];
         }
 
-        int port = portText is null ? 80 : ParsePort(portText);
+        int port = 80;
+        if (portText is not null
+            && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535))
+        {
+            error = $"'{url}': '{portText}' is not a port number (0-65535)";
+            return null;
+        }
+
         if (host is "*" or "+")
         {
             host = "0.0.0.0";
@@ -219,7 +259,8 @@ public sealed record CollectorOptions
         {
             if (port == 0)
             {
-                throw new CollectorOptionsException($"'{url}': port 0 needs an IP address such as 127.0.0.1");
+                error = $"'{url}': port 0 needs an IP address such as 127.0.0.1";
+                return null;
             }
 
             host = "localhost";
@@ -230,7 +271,8 @@ public sealed record CollectorOptions
         }
         else
         {
-            throw new CollectorOptionsException($"'{url}': listen on an IP address, localhost, * or +");
+            error = $"'{url}': listen on an IP address, localhost, * or +";
+            return null;
         }
 
         return new BindAddress(host, port);

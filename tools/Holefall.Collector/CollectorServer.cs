@@ -1,4 +1,6 @@
 using System.Net;
+using Holefall.Collector.Storage;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Holefall.Collector;
 
@@ -6,12 +8,12 @@ namespace Holefall.Collector;
 public sealed class CollectorServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly EventStore _store;
+    private readonly StoreGuard _guard;
 
-    private CollectorServer(WebApplication app, EventStore store, IReadOnlyList<string> urls)
+    private CollectorServer(WebApplication app, StoreGuard guard, IReadOnlyList<string> urls)
     {
         _app = app;
-        _store = store;
+        _guard = guard;
         Urls = urls;
     }
 
@@ -20,37 +22,69 @@ public sealed class CollectorServer : IAsyncDisposable
 
     public Uri BaseAddress => new(Urls[0]);
 
-    public string DatabasePath => _store.Path;
+    /// <summary>The SQLite file, or the PostgreSQL server and database.</summary>
+    public string DatabaseDescription => _guard.Store.Description;
 
-    public static async Task<CollectorServer> StartAsync(CollectorOptions options, CancellationToken cancel = default)
+    /// <summary>False while the database cannot be reached (uploads then get 503).</summary>
+    public bool DatabaseAvailable => !_guard.IsDown;
+
+    /// <summary>
+    /// Starts listening. A database that cannot be reached yet does not stop the start: uploads get 503 until it
+    /// answers. One that can never work as given (a folder that cannot be made, a newer layout) throws
+    /// <see cref="IOException"/>.
+    /// </summary>
+    public static async Task<CollectorServer> StartAsync(
+        CollectorOptions options, CancellationToken cancel = default, TimeProvider? clock = null)
     {
-        var store = EventStore.Open(options.DatabasePath);
+        clock ??= TimeProvider.System;
+        Action<string> report = options.Report ?? (options.Quiet ? _ => { } : Console.Error.WriteLine);
+        Warmup.Once();
+
+        IEventStore store;
+        try
+        {
+            store = StoreLocation.Create(options.Database, clock, report);
+        }
+        catch (ArgumentException e)
+        {
+            throw new IOException($"--db: {e.Message}", e);
+        }
+
+        var guard = new StoreGuard(store, report, clock);
         WebApplication? app = null;
         try
         {
-            // No args and a fixed content root: only our own options decide where we listen.
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            try
+            {
+                await guard.TryOpenAsync(cancel);
+            }
+            catch (StoreConfigurationException e)
+            {
+                throw new IOException(e.Message, e);
+            }
+
+            // An empty builder reads no configuration, environment variables included: where we listen
+            // and how we behave come from our own options alone.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 Args = [],
                 ContentRootPath = AppContext.BaseDirectory,
             });
-
-            if (options.Quiet)
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+            if (!options.Quiet)
             {
-                builder.Logging.ClearProviders();
-            }
-            else
-            {
-                // Per-request lines would cost more than storing the batch.
-                builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-                builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
-                // A failed start (port taken) surfaces as an exception that the program reports in one line.
-                builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+                builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+                builder.Logging.SetMinimumLevel(LogLevel.Warning);
             }
 
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
+                // Each connection holds a file descriptor; past the process's limit nothing could be opened any
+                // more, not even the database, so connections beyond what the limit leaves room for are refused.
+                kestrel.Limits.MaxConcurrentConnections = FileLimits.ConnectionBudget();
+                kestrel.Limits.MaxRequestBodySize = CollectorEndpoints.MaxBodyBytes + 1;
                 foreach (var bind in options.Bindings)
                 {
                     if (bind.Host == "localhost")
@@ -65,9 +99,21 @@ public sealed class CollectorServer : IAsyncDisposable
             });
 
             app = builder.Build();
-            CollectorEndpoints.Map(app, store);
-            await app.StartAsync(cancel);
-            return new CollectorServer(app, store, app.Urls.ToArray());
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holefall.Collector");
+            var access = new ReadAccess(options);
+            CollectorEndpoints.Map(app, guard, access, log);
+            try
+            {
+                await app.StartAsync(cancel);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                throw new IOException(e.Message, e);
+            }
+
+            var urls = app.Urls.ToArray();
+            access.Listening(urls.Select(u => new Uri(u)));
+            return new CollectorServer(app, guard, urls);
         }
         catch
         {
@@ -76,7 +122,7 @@ public sealed class CollectorServer : IAsyncDisposable
                 await app.DisposeAsync();
             }
 
-            store.Dispose();
+            await store.DisposeAsync();
             throw;
         }
     }
@@ -88,6 +134,6 @@ public sealed class CollectorServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _store.Dispose();
+        await _guard.Store.DisposeAsync();
     }
 }

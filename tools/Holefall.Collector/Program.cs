@@ -4,24 +4,15 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        CollectorOptions options;
-        try
+        var parsed = CollectorCommandLine.Parse(args);
+        Console.Out.Write(parsed.Output);
+        Console.Error.Write(parsed.Errors);
+        if (!parsed.ShouldRun)
         {
-            options = CollectorOptions.Parse(args);
-        }
-        catch (CollectorOptionsException e)
-        {
-            Console.Error.WriteLine($"holefall-collector: {e.Message}");
-            Console.Error.WriteLine(CollectorOptions.Usage);
-            return 2;
+            return parsed.ExitCode;
         }
 
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(CollectorOptions.Usage);
-            return 0;
-        }
-
+        var options = parsed.Options!;
         CollectorServer server;
         try
         {
@@ -29,7 +20,7 @@ internal static class Program
         }
         catch (IOException e)
         {
-            // Port taken, or the database folder is not writable.
+            // Port taken, or a database that can never work as given.
             Console.Error.WriteLine($"holefall-collector: {e.Message}");
             return 1;
         }
@@ -41,10 +32,16 @@ internal static class Program
                 Console.WriteLine($"Holefall collector listening on {url}");
             }
 
-            Console.WriteLine($"Database: {server.DatabasePath}");
-            if (options.Bindings.Any(b => !b.IsLoopback))
+            Console.WriteLine($"Database: {server.DatabaseDescription}");
+            if (options.ReadTokenGenerated)
             {
-                Console.WriteLine("Warning: listening beyond loopback; anyone who can reach this machine can post and read events.");
+                // Shown this once and kept nowhere: start again with --read-token to keep one across restarts.
+                Console.WriteLine($"Read token for GET /events and the dashboard: {options.ReadToken}");
+            }
+
+            if (options.Public)
+            {
+                Console.WriteLine("Listening for any host name; uploads are open to anyone who can reach this machine, reads need the read token.");
             }
 
             Console.WriteLine("Press Ctrl+C to stop.");

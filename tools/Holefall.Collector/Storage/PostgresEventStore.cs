@@ -1,0 +1,407 @@
+using System.Data;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Holefall.Collector.Storage;
+
+/// <summary>
+/// PostgreSQL store, for several collector processes sharing one database. Each upload is one statement:
+/// the batch's digest, its records (one multi-row insert from arrays) and the dashboard's counters go in
+/// together, in one round trip and one transaction. Counters are kept per slot (the server process's id
+/// modulo <see cref="Slots"/>), so concurrent uploads rarely wait on each other's counter rows; readers add
+/// the slots up.
+/// </summary>
+internal sealed class PostgresEventStore : IEventStore
+{
+    public const int SchemaVersion = 1;
+    public const int Slots = 64;
+
+    // Any constant shared by every collector: serialises the schema set-up of processes starting together.
+    private const long SchemaLock = 0x486F6C6566616C6C;
+    private const int KeepMinutes = 2 * 24 * 60;
+
+    private const string Columns = "id, app, ver, uid, en, sqn, edt, data, data_ok, received_ms";
+
+    private const string Tables = """
+        CREATE TABLE IF NOT EXISTS events (
+            id          bigint  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            app         text    NOT NULL,
+            ver         text    NOT NULL,
+            uid         text    NOT NULL,
+            en          text    NOT NULL,
+            sqn         integer NOT NULL,
+            edt         bigint  NOT NULL,
+            data        text    NOT NULL,
+            data_ok     boolean NOT NULL,
+            level       text,
+            received_ms bigint  NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS batches (
+            digest      bytea   PRIMARY KEY,
+            records     integer NOT NULL,
+            received_ms bigint  NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS installs (uid text PRIMARY KEY, first_ms bigint NOT NULL);
+        CREATE TABLE IF NOT EXISTS install_days (day bigint NOT NULL, uid text NOT NULL, PRIMARY KEY (day, uid));
+        CREATE TABLE IF NOT EXISTS stat_totals (
+            slot integer PRIMARY KEY, events bigint NOT NULL, flagged bigint NOT NULL,
+            installs bigint NOT NULL, last_ms bigint
+        );
+        CREATE TABLE IF NOT EXISTS stat_names (
+            en text NOT NULL, slot integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (en, slot)
+        );
+        CREATE TABLE IF NOT EXISTS stat_levels (
+            level text NOT NULL, slot integer NOT NULL,
+            starts bigint NOT NULL, finishes bigint NOT NULL, fails bigint NOT NULL,
+            PRIMARY KEY (level, slot)
+        );
+        CREATE TABLE IF NOT EXISTS stat_minutes (
+            minute bigint NOT NULL, slot integer NOT NULL, n bigint NOT NULL, PRIMARY KEY (minute, slot)
+        );
+        CREATE TABLE IF NOT EXISTS stat_days (
+            day bigint NOT NULL, slot integer NOT NULL, events bigint NOT NULL, installs bigint NOT NULL,
+            PRIMARY KEY (day, slot)
+        );
+        CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn, id);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, level, edt, sqn, id);
+        CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn, id);
+        CREATE TABLE IF NOT EXISTS collector_schema (version integer NOT NULL);
+        """;
+
+    // Counter rows are locked in key order, table by table, so two uploads that share a slot wait for
+    // each other instead of deadlocking.
+    private const string InsertSql = """
+        WITH b AS (
+            INSERT INTO batches (digest, records, received_ms) VALUES ($1, $2, $3)
+            ON CONFLICT (digest) DO NOTHING
+            RETURNING 1
+        ), e AS (
+            INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
+            SELECT r.app, r.ver, r.uid, r.en, r.sqn, r.edt, r.data, r.data_ok, r.level, $3
+            FROM unnest($4::text[], $5::text[], $6::text[], $7::text[], $8::integer[], $9::bigint[],
+                        $10::text[], $11::boolean[], $12::text[])
+                AS r (app, ver, uid, en, sqn, edt, data, data_ok, level)
+            WHERE EXISTS (SELECT FROM b)
+            RETURNING uid, en, level, data_ok
+        ), i AS (
+            INSERT INTO installs (uid, first_ms) SELECT DISTINCT uid, $3 FROM e ORDER BY uid
+            ON CONFLICT (uid) DO NOTHING
+            RETURNING 1
+        ), d AS (
+            INSERT INTO install_days (day, uid) SELECT DISTINCT $14, uid FROM e ORDER BY uid
+            ON CONFLICT (day, uid) DO NOTHING
+            RETURNING 1
+        ), t AS (
+            INSERT INTO stat_totals AS s (slot, events, flagged, installs, last_ms)
+            SELECT pg_backend_pid() % 64, count(*), count(*) FILTER (WHERE NOT data_ok), (SELECT count(*) FROM i), $3
+            FROM e HAVING count(*) > 0
+            ON CONFLICT (slot) DO UPDATE SET events = s.events + excluded.events, flagged = s.flagged + excluded.flagged,
+                installs = s.installs + excluded.installs, last_ms = greatest(s.last_ms, excluded.last_ms)
+        ), n AS (
+            INSERT INTO stat_names AS s (en, slot, n)
+            SELECT en, pg_backend_pid() % 64, count(*) FROM e GROUP BY en ORDER BY en
+            ON CONFLICT (en, slot) DO UPDATE SET n = s.n + excluded.n
+        ), l AS (
+            INSERT INTO stat_levels AS s (level, slot, starts, finishes, fails)
+            SELECT level, pg_backend_pid() % 64, count(*) FILTER (WHERE en = 'level_start'),
+                   count(*) FILTER (WHERE en = 'level_finish'), count(*) FILTER (WHERE en = 'level_fail')
+            FROM e WHERE level IS NOT NULL AND en IN ('level_start', 'level_finish', 'level_fail')
+            GROUP BY level ORDER BY level
+            ON CONFLICT (level, slot) DO UPDATE SET starts = s.starts + excluded.starts,
+                finishes = s.finishes + excluded.finishes, fails = s.fails + excluded.fails
+        ), m AS (
+            INSERT INTO stat_minutes AS s (minute, slot, n)
+            SELECT $13, pg_backend_pid() % 64, count(*) FROM e HAVING count(*) > 0
+            ON CONFLICT (minute, slot) DO UPDATE SET n = s.n + excluded.n
+        ), y AS (
+            INSERT INTO stat_days AS s (day, slot, events, installs)
+            SELECT $14, pg_backend_pid() % 64, count(*), (SELECT count(*) FROM d) FROM e HAVING count(*) > 0
+            ON CONFLICT (day, slot) DO UPDATE SET events = s.events + excluded.events, installs = s.installs + excluded.installs
+        )
+        SELECT EXISTS (SELECT FROM b)
+        """;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly TimeProvider _clock;
+    private volatile bool _ready;
+    private long _nextPruneMs;
+
+    public PostgresEventStore(string connectionString, TimeProvider clock)
+    {
+        _clock = clock;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Quick answers when the server is away: the game keeps its batch and tries again.
+        if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.Timeout = 3;
+            builder.CommandTimeout = 10;
+        }
+
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+        {
+            builder.ApplicationName = "holefall-collector";
+        }
+
+        // A table locked by someone else is a 503 within a second, not a request hanging until its client gives up.
+        if (builder.Options?.Contains("lock_timeout", StringComparison.Ordinal) != true)
+        {
+            builder.Options = ((builder.Options ?? "") + " -c lock_timeout=1000").Trim();
+        }
+
+        // The session state is never changed, so statements stay prepared across pooled uses.
+        builder.NoResetOnClose = true;
+        builder.MaxAutoPrepare = 16;
+        builder.AutoPrepareMinUsages = 2;
+
+        Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}";
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public string Description { get; }
+
+    public async Task OpenAsync(CancellationToken cancel)
+    {
+        if (_ready)
+        {
+            return;
+        }
+
+        await using var conn = await _source.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        await using var cmd = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock})", conn, tx);
+        await cmd.ExecuteNonQueryAsync(cancel);
+        cmd.CommandText = "SELECT to_regclass('collector_schema') IS NOT NULL";
+        bool exists = (bool)(await cmd.ExecuteScalarAsync(cancel))!;
+        if (exists)
+        {
+            cmd.CommandText = "SELECT max(version) FROM collector_schema";
+            if (await cmd.ExecuteScalarAsync(cancel) is int version && version > SchemaVersion)
+            {
+                throw new StoreConfigurationException(
+                    $"the database was set up by a newer collector (layout {version}); this one knows layout {SchemaVersion}");
+            }
+        }
+        else
+        {
+            cmd.CommandText = Tables + $"INSERT INTO collector_schema (version) VALUES ({SchemaVersion});";
+            await cmd.ExecuteNonQueryAsync(cancel);
+        }
+
+        await tx.CommitAsync(cancel);
+        _ready = true;
+    }
+
+    public async Task<InsertOutcome> InsertAsync(IncomingBatch batch, CancellationToken cancel)
+    {
+        var events = batch.Events;
+        int n = events.Count;
+        if (n == 0)
+        {
+            return default;
+        }
+
+        var app = new string[n];
+        var ver = new string[n];
+        var uid = new string[n];
+        var en = new string[n];
+        var sqn = new int[n];
+        var edt = new long[n];
+        var data = new string[n];
+        var ok = new bool[n];
+        var level = new string?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var e = events[i];
+            app[i] = e.App;
+            ver[i] = e.Ver;
+            uid[i] = e.Uid;
+            en[i] = e.En;
+            sqn[i] = e.Sqn;
+            edt[i] = e.Edt;
+            data[i] = e.Data;
+            ok[i] = e.DataIsObject;
+            level[i] = e.Level;
+        }
+
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        bool stored;
+        // The upload does not stop when its client goes away: a retry then finds it stored.
+        await using (var cmd = _source.CreateCommand(InsertSql))
+        {
+            var p = cmd.Parameters;
+            p.Add(new NpgsqlParameter<byte[]> { TypedValue = batch.Digest, NpgsqlDbType = NpgsqlDbType.Bytea });
+            p.Add(new NpgsqlParameter<int> { TypedValue = n });
+            p.Add(new NpgsqlParameter<long> { TypedValue = now });
+            p.Add(Texts(app));
+            p.Add(Texts(ver));
+            p.Add(Texts(uid));
+            p.Add(Texts(en));
+            p.Add(new NpgsqlParameter<int[]> { TypedValue = sqn, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+            p.Add(new NpgsqlParameter<long[]> { TypedValue = edt, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+            p.Add(Texts(data));
+            p.Add(new NpgsqlParameter<bool[]> { TypedValue = ok, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Boolean });
+            p.Add(Texts(level!));
+            p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
+            p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
+            stored = (bool)(await cmd.ExecuteScalarAsync(CancellationToken.None))!;
+        }
+
+        if (now >= Interlocked.Read(ref _nextPruneMs))
+        {
+            await PruneAsync(now);
+        }
+
+        return stored ? new InsertOutcome(n, 0) : new InsertOutcome(0, n);
+    }
+
+    public async Task<List<StoredEvent>> QueryAsync(EventQuery q, CancellationToken cancel)
+    {
+        await using var cmd = _source.CreateCommand();
+        var where = new List<string>();
+        string Param(object value)
+        {
+            cmd.Parameters.Add(new NpgsqlParameter { Value = value });
+            return "$" + cmd.Parameters.Count;
+        }
+
+        if (q.Uid is not null)
+        {
+            where.Add("uid = " + Param(q.Uid));
+        }
+
+        if (q.En is not null)
+        {
+            where.Add("en = " + Param(q.En));
+        }
+
+        if (q.Level is not null)
+        {
+            where.Add("level = " + Param(q.Level));
+        }
+
+        if (q.Since is not null)
+        {
+            where.Add("edt >= " + Param(q.Since.Value));
+        }
+
+        if (q.Until is not null)
+        {
+            where.Add("edt <= " + Param(q.Until.Value));
+        }
+
+        if (q.After is { } after)
+        {
+            string mark = $"({Param(after.Edt)}, {Param(after.Sqn)}, {Param(after.Id)})";
+            where.Add((q.Ascending ? "(edt, sqn, id) > " : "(edt, sqn, id) < ") + mark);
+        }
+
+        string direction = q.Ascending ? "ASC" : "DESC";
+        cmd.CommandText =
+            $"SELECT {Columns} FROM events"
+            + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
+            + $" ORDER BY edt {direction}, sqn {direction}, id {direction} LIMIT {Param(Math.Clamp(q.Limit, 1, EventQuery.MaxLimit))}";
+        await using var reader = await cmd.ExecuteReaderAsync(cancel);
+        return await ReadEvents(reader, cancel);
+    }
+
+    public async Task<Summary> SummariseAsync(DateTimeOffset now, CancellationToken cancel)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        await using var conn = await _source.OpenConnectionAsync(cancel);
+        // One snapshot for every figure on the page.
+        await using var tx = await conn.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancel);
+        await using var batch = new NpgsqlBatch(conn, tx)
+        {
+            BatchCommands =
+            {
+                new("SELECT coalesce(sum(events), 0)::bigint, coalesce(sum(installs), 0)::bigint, coalesce(sum(flagged), 0)::bigint, max(last_ms) FROM stat_totals"),
+                new($"SELECT en, sum(n)::bigint AS c FROM stat_names GROUP BY en ORDER BY c DESC, en COLLATE \"C\" LIMIT {IEventStore.MaxNames + 1}"),
+                new($"""
+                    SELECT level, sum(starts)::bigint, sum(finishes)::bigint, sum(fails)::bigint FROM stat_levels
+                    GROUP BY level ORDER BY level ~ '[^0-9]', length(level), level COLLATE "C" LIMIT {IEventStore.MaxLevels + 1}
+                    """),
+                new($"SELECT minute, sum(n)::bigint FROM stat_minutes WHERE minute > {TimeBuckets.Minute(nowMs) - IEventStore.ArrivalMinutes} GROUP BY minute ORDER BY minute"),
+                new($"SELECT day, sum(events)::bigint, sum(installs)::bigint FROM stat_days WHERE day > {TimeBuckets.Day(nowMs) - IEventStore.Days} GROUP BY day ORDER BY day"),
+                new($"SELECT {Columns} FROM events ORDER BY id DESC LIMIT {IEventStore.RecentCount}"),
+            },
+        };
+
+        await using var r = await batch.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        long total = r.GetInt64(0), installations = r.GetInt64(1), flagged = r.GetInt64(2);
+        long? last = r.IsDBNull(3) ? null : r.GetInt64(3);
+
+        await r.NextResultAsync(cancel);
+        var names = new List<(string, long)>();
+        while (await r.ReadAsync(cancel))
+        {
+            names.Add((r.GetString(0), r.GetInt64(1)));
+        }
+
+        await r.NextResultAsync(cancel);
+        var funnel = new List<FunnelRow>();
+        while (await r.ReadAsync(cancel))
+        {
+            funnel.Add(new FunnelRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+        }
+
+        await r.NextResultAsync(cancel);
+        var arrivals = new List<MinuteCount>();
+        while (await r.ReadAsync(cancel))
+        {
+            arrivals.Add(new MinuteCount(r.GetInt64(0), r.GetInt64(1)));
+        }
+
+        await r.NextResultAsync(cancel);
+        var days = new List<DayCount>();
+        while (await r.ReadAsync(cancel))
+        {
+            days.Add(new DayCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
+        }
+
+        await r.NextResultAsync(cancel);
+        var recent = await ReadEvents(r, cancel);
+        return new Summary(
+            total, installations, flagged, last,
+            names.Take(IEventStore.MaxNames).ToList(), names.Count > IEventStore.MaxNames,
+            funnel.Take(IEventStore.MaxLevels).ToList(), funnel.Count > IEventStore.MaxLevels,
+            arrivals, days, recent);
+    }
+
+    public bool IsUnavailable(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState[..2] is "08" or "53" or "57" or "58" or "28" or "3D"
+            || p.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.SerializationFailure
+                or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.ReadOnlySqlTransaction,
+        // Not an answer from the server: no connection, a broken one, or a time-out.
+        NpgsqlException => true,
+        _ => false,
+    };
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+
+    private async Task PruneAsync(long now)
+    {
+        // Arrivals are shown for the last hours only; older minutes would just pile up, one row per slot.
+        Interlocked.Exchange(ref _nextPruneMs, now + 10 * 60_000);
+        await using var cmd = _source.CreateCommand("DELETE FROM stat_minutes WHERE minute < $1");
+        cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) - KeepMinutes });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static NpgsqlParameter<string[]> Texts(string[] values) =>
+        new() { TypedValue = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
+
+    private static async Task<List<StoredEvent>> ReadEvents(NpgsqlDataReader r, CancellationToken cancel)
+    {
+        var list = new List<StoredEvent>();
+        while (await r.ReadAsync(cancel))
+        {
+            list.Add(new StoredEvent(
+                r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetInt32(5), r.GetInt64(6), r.GetString(7), r.GetBoolean(8), r.GetInt64(9)));
+        }
+
+        return list;
+    }
+}

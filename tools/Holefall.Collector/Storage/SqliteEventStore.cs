@@ -1,0 +1,724 @@
+using System.Data;
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Holefall.Collector.Storage;
+
+/// <summary>
+/// SQLite store, the default: one file, no set-up. One writer thread owns the only writing connection and
+/// commits whatever batches have queued up while the previous transaction ran in one transaction (group
+/// commit), so a busy collector pays one commit for many uploads. Reads use pooled connections, which WAL
+/// lets run alongside the writer. WAL checkpoints run on a background connection: left to the writer,
+/// every thousandth page would stall an upload for the checkpoint's fsync.
+/// </summary>
+internal sealed class SqliteEventStore : IEventStore
+{
+    public const int SchemaVersion = 1;
+
+    // Long enough for another program's short write to finish; short enough that the game gets its 503
+    // well before its own time limit when something holds the database for good.
+    private const int BusySeconds = 1;
+    private const int MaxGroupRecords = 20_000;
+
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+
+    private const string Columns = "id, app, ver, uid, en, sqn, edt, data, data_ok, received_ms";
+
+    private const string Tables = """
+        CREATE TABLE IF NOT EXISTS events (
+            id          INTEGER PRIMARY KEY,
+            app         TEXT    NOT NULL,
+            ver         TEXT    NOT NULL,
+            uid         TEXT    NOT NULL,
+            en          TEXT    NOT NULL,
+            sqn         INTEGER NOT NULL,
+            edt         INTEGER NOT NULL,
+            data        TEXT    NOT NULL,
+            data_ok     INTEGER NOT NULL,
+            level       TEXT,
+            received_ms INTEGER NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS batches (
+            digest      BLOB    PRIMARY KEY,
+            records     INTEGER NOT NULL,
+            received_ms INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS installs (
+            uid         TEXT    PRIMARY KEY,
+            first_ms    INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS install_days (
+            day INTEGER NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (day, uid)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS stat_totals (
+            slot INTEGER PRIMARY KEY, events INTEGER NOT NULL, flagged INTEGER NOT NULL,
+            installs INTEGER NOT NULL, last_ms INTEGER
+        );
+        CREATE TABLE IF NOT EXISTS stat_names (
+            en TEXT NOT NULL, slot INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (en, slot)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS stat_levels (
+            level TEXT NOT NULL, slot INTEGER NOT NULL,
+            starts INTEGER NOT NULL, finishes INTEGER NOT NULL, fails INTEGER NOT NULL,
+            PRIMARY KEY (level, slot)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS stat_minutes (
+            minute INTEGER NOT NULL, slot INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (minute, slot)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS stat_days (
+            day INTEGER NOT NULL, slot INTEGER NOT NULL, events INTEGER NOT NULL, installs INTEGER NOT NULL,
+            PRIMARY KEY (day, slot)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, level, edt, sqn);
+        CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn);
+        """;
+
+    // Rebuilds the counters from the events themselves; used once, when an older file is upgraded.
+    private const string CountExisting = """
+        INSERT INTO installs (uid, first_ms) SELECT uid, MIN(received_ms) FROM events GROUP BY uid;
+        INSERT INTO install_days (day, uid) SELECT DISTINCT received_ms / 86400000, uid FROM events;
+        INSERT INTO stat_totals (slot, events, flagged, installs, last_ms)
+            SELECT 0, COUNT(*), TOTAL(data_ok = 0), (SELECT COUNT(*) FROM installs), MAX(received_ms) FROM events;
+        INSERT INTO stat_names (en, slot, n) SELECT en, 0, COUNT(*) FROM events GROUP BY en;
+        INSERT INTO stat_levels (level, slot, starts, finishes, fails)
+            SELECT level, 0, TOTAL(en = 'level_start'), TOTAL(en = 'level_finish'), TOTAL(en = 'level_fail')
+            FROM events WHERE en IN ('level_start', 'level_finish', 'level_fail') AND level IS NOT NULL GROUP BY level;
+        INSERT INTO stat_minutes (minute, slot, n) SELECT received_ms / 60000, 0, COUNT(*) FROM events GROUP BY 1;
+        INSERT INTO stat_days (day, slot, events, installs)
+            SELECT d, 0, n, (SELECT COUNT(*) FROM install_days WHERE day = d)
+            FROM (SELECT received_ms / 86400000 AS d, COUNT(*) AS n FROM events GROUP BY 1);
+        """;
+
+    private readonly TimeProvider _clock;
+    private readonly string _writeConnectionString;
+    private readonly string _readConnectionString;
+    private readonly object _queueLock = new();
+    private List<Pending> _queue = [];
+    private List<Pending> _spare = [];
+    private bool _stopping;
+    private Writer? _writer;
+    private Thread? _writerThread;
+    private CancellationTokenSource? _checkpointStop;
+    private Task? _checkpointer;
+
+    public SqliteEventStore(string path, TimeProvider clock)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _clock = clock;
+        _writeConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = BusySeconds,
+        }.ToString();
+        _readConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = true,
+            DefaultTimeout = 5,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public string Description => Path;
+
+    /// <summary>Printed while an older file is brought up to date; null stays silent.</summary>
+    public Action<string>? Progress { get; init; }
+
+    public Task OpenAsync(CancellationToken cancel)
+    {
+        if (_writer is not null)
+        {
+            return Task.CompletedTask;
+        }
+
+        string? folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreConfigurationException($"cannot create the database folder {folder}: {e.Message}", e);
+            }
+        }
+
+        var connection = new SqliteConnection(_writeConnectionString);
+        try
+        {
+            connection.Open();
+            Upgrade(connection);
+            _writer = new Writer(connection);
+        }
+        catch (SqliteException e) when (!IsUnavailable(e))
+        {
+            connection.Dispose();
+            throw new StoreConfigurationException($"cannot open database {Path}: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "collector database writer" };
+        _writerThread.Start();
+        _checkpointStop = new CancellationTokenSource();
+        _checkpointer = Task.Run(() => CheckpointLoop(_checkpointStop.Token));
+        return Task.CompletedTask;
+    }
+
+    public Task<InsertOutcome> InsertAsync(IncomingBatch batch, CancellationToken cancel)
+    {
+        if (batch.Events.Count == 0)
+        {
+            return Task.FromResult(default(InsertOutcome));
+        }
+
+        var pending = new Pending(batch);
+        lock (_queueLock)
+        {
+            ObjectDisposedException.ThrowIf(_stopping || _writer is null, this);
+            _queue.Add(pending);
+            if (_queue.Count == 1)
+            {
+                Monitor.Pulse(_queueLock);
+            }
+        }
+
+        // The batch is written even if the client goes away meanwhile: its retry then finds it stored.
+        return pending.Done.Task;
+    }
+
+    public Task<List<StoredEvent>> QueryAsync(EventQuery q, CancellationToken cancel)
+    {
+        using var conn = OpenReader();
+        using var cmd = conn.CreateCommand();
+        var where = new List<string>();
+        void Filter(string clause, string name, object? value)
+        {
+            if (value is not null)
+            {
+                where.Add(clause);
+                cmd.Parameters.AddWithValue(name, value);
+            }
+        }
+
+        Filter("uid = $uid", "$uid", q.Uid);
+        Filter("en = $en", "$en", q.En);
+        Filter("level = $level", "$level", q.Level);
+        Filter("edt >= $since", "$since", q.Since);
+        Filter("edt <= $until", "$until", q.Until);
+        if (q.After is { } after)
+        {
+            where.Add(q.Ascending ? "(edt, sqn, id) > ($a_edt, $a_sqn, $a_id)" : "(edt, sqn, id) < ($a_edt, $a_sqn, $a_id)");
+            cmd.Parameters.AddWithValue("$a_edt", after.Edt);
+            cmd.Parameters.AddWithValue("$a_sqn", after.Sqn);
+            cmd.Parameters.AddWithValue("$a_id", after.Id);
+        }
+
+        cmd.Parameters.AddWithValue("$limit", Math.Clamp(q.Limit, 1, EventQuery.MaxLimit));
+        string direction = q.Ascending ? "ASC" : "DESC";
+        cmd.CommandText =
+            $"SELECT {Columns} FROM events"
+            + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "")
+            + $" ORDER BY edt {direction}, sqn {direction}, id {direction} LIMIT $limit";
+        return Task.FromResult(ReadEvents(cmd));
+    }
+
+    public Task<Summary> SummariseAsync(DateTimeOffset now, CancellationToken cancel)
+    {
+        using var conn = OpenReader();
+        // One read transaction, so every figure on the page comes from the same snapshot.
+        using var tx = conn.BeginTransaction(deferred: true);
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+
+        cmd.CommandText = "SELECT TOTAL(events), TOTAL(installs), TOTAL(flagged), MAX(last_ms) FROM stat_totals";
+        long total, installations, flagged;
+        long? last;
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            total = (long)r.GetDouble(0);
+            installations = (long)r.GetDouble(1);
+            flagged = (long)r.GetDouble(2);
+            last = r.IsDBNull(3) ? null : r.GetInt64(3);
+        }
+
+        cmd.CommandText = "SELECT en, SUM(n) AS c FROM stat_names GROUP BY en ORDER BY c DESC, en LIMIT $limit";
+        cmd.Parameters.AddWithValue("$limit", IEventStore.MaxNames + 1);
+        var names = new List<(string, long)>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                names.Add((r.GetString(0), r.GetInt64(1)));
+            }
+        }
+
+        // Whole numbers first, in numeric order (shorter digit strings are smaller), then any other labels.
+        cmd.CommandText = """
+            SELECT level, SUM(starts), SUM(finishes), SUM(fails) FROM stat_levels
+            GROUP BY level ORDER BY level GLOB '*[^0-9]*', length(level), level LIMIT $limit
+            """;
+        cmd.Parameters["$limit"].Value = IEventStore.MaxLevels + 1;
+        var funnel = new List<FunnelRow>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                funnel.Add(new FunnelRow(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+            }
+        }
+
+        long nowMs = now.ToUnixTimeMilliseconds();
+        cmd.CommandText = "SELECT minute, SUM(n) FROM stat_minutes WHERE minute > $from GROUP BY minute ORDER BY minute";
+        cmd.Parameters.AddWithValue("$from", TimeBuckets.Minute(nowMs) - IEventStore.ArrivalMinutes);
+        var arrivals = new List<MinuteCount>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                arrivals.Add(new MinuteCount(r.GetInt64(0), r.GetInt64(1)));
+            }
+        }
+
+        cmd.CommandText = "SELECT day, SUM(events), SUM(installs) FROM stat_days WHERE day > $from GROUP BY day ORDER BY day";
+        cmd.Parameters["$from"].Value = TimeBuckets.Day(nowMs) - IEventStore.Days;
+        var days = new List<DayCount>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                days.Add(new DayCount(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
+            }
+        }
+
+        cmd.CommandText = $"SELECT {Columns} FROM events ORDER BY id DESC LIMIT $limit";
+        cmd.Parameters["$limit"].Value = IEventStore.RecentCount;
+        var recent = ReadEvents(cmd);
+
+        return Task.FromResult(new Summary(
+            total, installations, flagged, last,
+            names.Take(IEventStore.MaxNames).ToList(), names.Count > IEventStore.MaxNames,
+            funnel.Take(IEventStore.MaxLevels).ToList(), funnel.Count > IEventStore.MaxLevels,
+            arrivals, days, recent));
+    }
+
+    /// <summary>Locked, busy, full, read-only or unreachable: a state of the file, not a fault in a request.</summary>
+    public bool IsUnavailable(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xFF) is
+        5 /* BUSY */ or 6 /* LOCKED */ or 8 /* READONLY */ or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 15 /* PROTOCOL */;
+
+    public async ValueTask DisposeAsync()
+    {
+        lock (_queueLock)
+        {
+            if (_stopping)
+            {
+                return;
+            }
+
+            _stopping = true;
+            Monitor.Pulse(_queueLock);
+        }
+
+        // The writer finishes what is queued before it stops.
+        _writerThread?.Join();
+        if (_checkpointStop is not null)
+        {
+            await _checkpointStop.CancelAsync();
+            await _checkpointer!;
+            _checkpointStop.Dispose();
+        }
+
+        // The last connection to close checkpoints the rest and removes the WAL file.
+        _writer?.Dispose();
+        using var reader = new SqliteConnection(_readConnectionString);
+        SqliteConnection.ClearPool(reader);
+    }
+
+    private void Upgrade(SqliteConnection conn)
+    {
+        using var cmd = conn.CreateCommand();
+        // NORMAL is durable across app crashes in WAL mode; only a power cut can lose the last commits,
+        // and the game resends what it did not get a 200 for.
+        cmd.CommandText = """
+            PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
+            PRAGMA wal_autocheckpoint = 0;
+            PRAGMA cache_size = -65536;
+            """;
+        cmd.ExecuteNonQuery();
+
+        cmd.CommandText = "PRAGMA user_version";
+        long version = (long)cmd.ExecuteScalar()!;
+        if (version == SchemaVersion)
+        {
+            return;
+        }
+
+        if (version > SchemaVersion)
+        {
+            throw new StoreConfigurationException(
+                $"{Path} was written by a newer collector (layout {version}); this one knows layout {SchemaVersion}");
+        }
+
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events'";
+        bool older = (long)cmd.ExecuteScalar()! > 0;
+        long existing = 0;
+        if (older)
+        {
+            cmd.CommandText = "SELECT COUNT(*) FROM events";
+            existing = (long)cmd.ExecuteScalar()!;
+            Progress?.Invoke($"Upgrading {Path}: counting {existing:N0} stored events for the dashboard...");
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var tx = conn.BeginTransaction();
+        cmd.Transaction = tx;
+        cmd.CommandTimeout = 0;
+        // The first layout took (uid, edt, sqn, en, data) as a record's identity, which merged real
+        // events of different runs; batches are now told apart by their digest instead.
+        cmd.CommandText = """
+            DROP INDEX IF EXISTS events_identity;
+            DROP INDEX IF EXISTS events_by_name;
+            DROP INDEX IF EXISTS events_by_time;
+            """ + Tables + (older ? CountExisting : "") + $"PRAGMA user_version = {SchemaVersion};";
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        if (older)
+        {
+            Progress?.Invoke($"Upgraded in {clock.Elapsed.TotalSeconds:0.0} s.");
+        }
+    }
+
+    private void WriterLoop()
+    {
+        var writer = _writer!;
+        while (true)
+        {
+            List<Pending> group;
+            lock (_queueLock)
+            {
+                while (_queue.Count == 0 && !_stopping)
+                {
+                    Monitor.Wait(_queueLock);
+                }
+
+                if (_queue.Count == 0)
+                {
+                    return;
+                }
+
+                group = _queue;
+                _queue = _spare;
+            }
+
+            int start = 0;
+            while (start < group.Count)
+            {
+                // Cap one transaction's size; what is left goes in the next one.
+                int end = start;
+                int records = 0;
+                while (end < group.Count && (end == start || records + group[end].Batch.Events.Count <= MaxGroupRecords))
+                {
+                    records += group[end].Batch.Events.Count;
+                    end++;
+                }
+
+                Commit(writer, group, start, end);
+                start = end;
+            }
+
+            group.Clear();
+            lock (_queueLock)
+            {
+                _spare = group;
+            }
+        }
+    }
+
+    private void Commit(Writer writer, List<Pending> group, int start, int end)
+    {
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        try
+        {
+            var outcomes = writer.Write(group, start, end, now);
+            for (int i = start; i < end; i++)
+            {
+                group[i].Done.TrySetResult(outcomes[i - start]);
+            }
+        }
+        catch (Exception e) when (end - start > 1 && !IsUnavailable(e))
+        {
+            // Something in one batch upset the database: store the others one by one, so only it fails.
+            for (int i = start; i < end; i++)
+            {
+                Commit(writer, group, i, i + 1);
+            }
+        }
+        catch (Exception e)
+        {
+            for (int i = start; i < end; i++)
+            {
+                group[i].Done.TrySetException(e);
+            }
+        }
+    }
+
+    private async Task CheckpointLoop(CancellationToken stop)
+    {
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        using var cmd = conn.CreateCommand();
+        // PASSIVE never waits for the writer or readers; what it cannot copy now it copies next time.
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                try
+                {
+                    if (conn.State != ConnectionState.Open)
+                    {
+                        conn.Open();
+                    }
+
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Busy or a passing I/O error: the WAL only grows until the next tick succeeds.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var conn = new SqliteConnection(_readConnectionString);
+        conn.Open();
+        return conn;
+    }
+
+    private static List<StoredEvent> ReadEvents(SqliteCommand cmd)
+    {
+        var list = new List<StoredEvent>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            list.Add(new StoredEvent(
+                r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
+                r.GetInt32(5), r.GetInt64(6), r.GetString(7), r.GetInt64(8) != 0, r.GetInt64(9)));
+        }
+
+        return list;
+    }
+
+    private sealed class Pending(IncomingBatch batch)
+    {
+        public IncomingBatch Batch { get; } = batch;
+
+        public TaskCompletionSource<InsertOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>The writing connection with its prepared statements; used by the writer thread alone.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly SqliteConnection _conn;
+        private readonly SqliteCommand _begin;
+        private readonly SqliteCommand _commit;
+        private readonly SqliteCommand _rollback;
+        private readonly SqliteCommand _batch;
+        private readonly SqliteCommand _event;
+        private readonly SqliteCommand _install;
+        private readonly SqliteCommand _installDay;
+        private readonly SqliteCommand _totals;
+        private readonly SqliteCommand _name;
+        private readonly SqliteCommand _level;
+        private readonly SqliteCommand _minute;
+        private readonly SqliteCommand _day;
+        private readonly CounterDeltas _deltas = new();
+        private readonly HashSet<string> _uids = new(StringComparer.Ordinal);
+
+        public Writer(SqliteConnection conn)
+        {
+            _conn = conn;
+            _begin = Prepare("BEGIN IMMEDIATE");
+            _commit = Prepare("COMMIT");
+            _rollback = Prepare("ROLLBACK");
+            _batch = Prepare("INSERT OR IGNORE INTO batches (digest, records, received_ms) VALUES ($1, $2, $3)",
+                SqliteType.Blob, SqliteType.Integer, SqliteType.Integer);
+            _event = Prepare("""
+                INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
+                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)
+                """,
+                SqliteType.Text, SqliteType.Text, SqliteType.Text, SqliteType.Text, SqliteType.Integer,
+                SqliteType.Integer, SqliteType.Text, SqliteType.Integer, SqliteType.Text, SqliteType.Integer);
+            _install = Prepare("INSERT OR IGNORE INTO installs (uid, first_ms) VALUES ($1, $2)",
+                SqliteType.Text, SqliteType.Integer);
+            _installDay = Prepare("INSERT OR IGNORE INTO install_days (day, uid) VALUES ($1, $2)",
+                SqliteType.Integer, SqliteType.Text);
+            _totals = Prepare("""
+                INSERT INTO stat_totals (slot, events, flagged, installs, last_ms) VALUES (0, $1, $2, $3, $4)
+                ON CONFLICT (slot) DO UPDATE SET events = events + excluded.events, flagged = flagged + excluded.flagged,
+                    installs = installs + excluded.installs, last_ms = max(coalesce(last_ms, 0), excluded.last_ms)
+                """, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
+            _name = Prepare("""
+                INSERT INTO stat_names (en, slot, n) VALUES ($1, 0, $2)
+                ON CONFLICT (en, slot) DO UPDATE SET n = n + excluded.n
+                """, SqliteType.Text, SqliteType.Integer);
+            _level = Prepare("""
+                INSERT INTO stat_levels (level, slot, starts, finishes, fails) VALUES ($1, 0, $2, $3, $4)
+                ON CONFLICT (level, slot) DO UPDATE SET starts = starts + excluded.starts,
+                    finishes = finishes + excluded.finishes, fails = fails + excluded.fails
+                """, SqliteType.Text, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
+            _minute = Prepare("""
+                INSERT INTO stat_minutes (minute, slot, n) VALUES ($1, 0, $2)
+                ON CONFLICT (minute, slot) DO UPDATE SET n = n + excluded.n
+                """, SqliteType.Integer, SqliteType.Integer);
+            _day = Prepare("""
+                INSERT INTO stat_days (day, slot, events, installs) VALUES ($1, 0, $2, $3)
+                ON CONFLICT (day, slot) DO UPDATE SET events = events + excluded.events, installs = installs + excluded.installs
+                """, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
+        }
+
+        /// <summary>Writes group[start..end) in one transaction; all or nothing.</summary>
+        public InsertOutcome[] Write(List<Pending> group, int start, int end, long now)
+        {
+            var outcomes = new InsertOutcome[end - start];
+            _deltas.Clear();
+            _uids.Clear();
+            _begin.ExecuteNonQuery();
+            try
+            {
+                for (int i = start; i < end; i++)
+                {
+                    var batch = group[i].Batch;
+                    if (Run(_batch, batch.Digest, batch.Events.Count, now) == 0)
+                    {
+                        outcomes[i - start] = new InsertOutcome(0, batch.Events.Count);
+                        continue;
+                    }
+
+                    var p = _event.Parameters;
+                    foreach (var e in batch.Events)
+                    {
+                        p[0].Value = e.App;
+                        p[1].Value = e.Ver;
+                        p[2].Value = e.Uid;
+                        p[3].Value = e.En;
+                        p[4].Value = e.Sqn;
+                        p[5].Value = e.Edt;
+                        p[6].Value = e.Data;
+                        p[7].Value = e.DataIsObject ? 1 : 0;
+                        p[8].Value = (object?)e.Level ?? DBNull.Value;
+                        p[9].Value = now;
+                        _event.ExecuteNonQuery();
+                        _deltas.Add(e);
+                        _uids.Add(e.Uid);
+                    }
+
+                    outcomes[i - start] = new InsertOutcome(batch.Events.Count, 0);
+                }
+
+                if (_deltas.Events > 0)
+                {
+                    WriteCounters(now);
+                }
+
+                _commit.ExecuteNonQuery();
+                return outcomes;
+            }
+            catch
+            {
+                try
+                {
+                    _rollback.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // A failed statement may have rolled the transaction back already.
+                }
+
+                throw;
+            }
+        }
+
+        private void WriteCounters(long now)
+        {
+            long day = TimeBuckets.Day(now);
+            long installs = 0, activeToday = 0;
+            foreach (string uid in _uids)
+            {
+                installs += Run(_install, uid, now);
+                activeToday += Run(_installDay, day, uid);
+            }
+
+            Run(_totals, _deltas.Events, _deltas.Flagged, installs, now);
+            foreach (var (en, n) in _deltas.Names)
+            {
+                Run(_name, en, n);
+            }
+
+            foreach (var (level, (s, f, x)) in _deltas.Levels)
+            {
+                Run(_level, level, s, f, x);
+            }
+
+            Run(_minute, TimeBuckets.Minute(now), _deltas.Events);
+            Run(_day, day, _deltas.Events, activeToday);
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in new[] { _begin, _commit, _rollback, _batch, _event, _install, _installDay, _totals, _name, _level, _minute, _day })
+            {
+                cmd.Dispose();
+            }
+
+            _conn.Dispose();
+        }
+
+        private SqliteCommand Prepare(string sql, params SqliteType[] types)
+        {
+            var cmd = _conn.CreateCommand();
+            cmd.CommandText = sql;
+            for (int i = 0; i < types.Length; i++)
+            {
+                cmd.Parameters.Add("$" + (i + 1), types[i]);
+            }
+
+            cmd.Prepare();
+            return cmd;
+        }
+
+        private static int Run(SqliteCommand cmd, params object[] values)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                cmd.Parameters[i].Value = values[i];
+            }
+
+            return cmd.ExecuteNonQuery();
+        }
+    }
+}
+
+/// <summary>The database cannot be used as given (bad path, newer layout): reported at start, not retried.</summary>
+internal sealed class StoreConfigurationException(string message, Exception? inner = null) : Exception(message, inner);
