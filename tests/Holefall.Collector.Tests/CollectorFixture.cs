@@ -6,35 +6,85 @@ using Holefall.Tests;
 
 namespace Holefall.Collector.Tests;
 
-/// <summary>A real collector on a free loopback port with its own database, shared by one test class.</summary>
-public sealed class CollectorFixture : IAsyncLifetime
+/// <summary>A real collector on a free loopback port with a database of its own, shared by one test class.</summary>
+public abstract class CollectorFixture : IAsyncLifetime
 {
-    private readonly string _folder = TestPaths.NewScratchDir("collector");
-
     public CollectorServer Server { get; private set; } = null!;
 
     public HttpClient Client { get; private set; } = null!;
 
+    /// <summary>What the collector said (the database going away and coming back).</summary>
+    public List<string> Notices { get; } = [];
+
+    /// <summary>A database for one collector: a SQLite file path or a PostgreSQL connection string.</summary>
+    public abstract Task<string> NewDatabaseAsync();
+
     public async Task InitializeAsync()
     {
-        Server = await StartAsync(Path.Combine(_folder, "events.db"));
+        Server = await StartAsync(await NewDatabaseAsync());
         Client = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
     }
 
-    public static Task<CollectorServer> StartAsync(string databasePath) =>
-        CollectorServer.StartAsync(new CollectorOptions
+    public Task<CollectorServer> StartAsync(string database, Func<CollectorOptions, CollectorOptions>? adjust = null)
+    {
+        var options = new CollectorOptions
         {
             Bindings = [new BindAddress("127.0.0.1", 0)],
-            DatabasePath = databasePath,
+            Database = database,
             Quiet = true,
-        });
+            Report = line =>
+            {
+                lock (Notices)
+                {
+                    Notices.Add(line);
+                }
+            },
+        };
+        return CollectorServer.StartAsync(adjust is null ? options : adjust(options));
+    }
+}
+
+public sealed class SqliteCollector : CollectorFixture
+{
+    private readonly string _folder = TestPaths.NewScratchDir("collector");
+
+    public override Task<string> NewDatabaseAsync() =>
+        Task.FromResult(Path.Combine(_folder, Guid.NewGuid().ToString("N")[..8] + ".db"));
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
+
+public sealed class PostgresCollector : CollectorFixture
+{
+    public override async Task<string> NewDatabaseAsync() =>
+        await (await SharedPostgres.ServerAsync()).CreateDatabaseAsync();
+}
+
+/// <summary>
+/// One PostgreSQL server for the whole test run, started on first use and stopped when the run ends. A
+/// machine without PostgreSQL fails these tests with what to install: CI installs it, so a silent pass would
+/// hide a broken set-up.
+/// </summary>
+internal static class SharedPostgres
+{
+    private static readonly Lazy<Task<PostgresServer>> Server = new(async () =>
+    {
+        var server = await PostgresServer.StartAsync();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return server;
+    });
+
+    public static Task<PostgresServer> ServerAsync() => Server.Value;
 }
 
 /// <summary>Builds bodies the way the game writes them: no whitespace, data as an escaped JSON string.</summary>
@@ -56,6 +106,9 @@ internal static class Game
         "{\"events\":[" + string.Join(",", records) + "]}";
 
     public static string Str(string text) => JsonSerializer.Serialize(text, GameEscaping);
+
+    public static IEnumerable<string> Records(string uid, int firstSqn, long edt, params (string En, string Data)[] events) =>
+        events.Select((e, i) => Record(uid, e.En, firstSqn + i, edt, e.Data));
 
     public static Task<HttpResponseMessage> PostAsync(
         this HttpClient client, string body, string? contentType = ContentType) =>

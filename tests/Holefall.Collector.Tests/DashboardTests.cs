@@ -1,21 +1,22 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Holefall.Tests;
 using static Holefall.Collector.Tests.Game;
 
 namespace Holefall.Collector.Tests;
 
-public sealed partial class DashboardTests : IAsyncLifetime
-{
-    private readonly string _folder = TestPaths.NewScratchDir("collector");
+public sealed class SqliteDashboardTests(SqliteCollector fixture) : DashboardTests(fixture), IClassFixture<SqliteCollector>;
 
+public sealed class PostgresDashboardTests(PostgresCollector fixture) : DashboardTests(fixture), IClassFixture<PostgresCollector>;
+
+public abstract partial class DashboardTests(CollectorFixture fixture) : IAsyncLifetime
+{
     private CollectorServer _server = null!;
     private HttpClient _client = null!;
 
     public async Task InitializeAsync()
     {
         // A database of its own: the page counts everything in it.
-        _server = await CollectorFixture.StartAsync(Path.Combine(_folder, "events.db"));
+        _server = await fixture.StartAsync(await fixture.NewDatabaseAsync());
         _client = new HttpClient { BaseAddress = _server.BaseAddress };
     }
 
@@ -23,7 +24,6 @@ public sealed partial class DashboardTests : IAsyncLifetime
     {
         _client.Dispose();
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
     }
 
     [Fact]
@@ -90,6 +90,25 @@ public sealed partial class DashboardTests : IAsyncLifetime
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
         Assert.Contains("&lt;i&gt;app&lt;/i&gt;", page);
         Assert.Equal("&quot;&gt;&lt;img src=x onerror=alert(2)&gt;", Assert.Single(FunnelRows(page)).Level);
+    }
+
+    [Fact]
+    public async Task Push_tokens_are_masked_and_installation_ids_shortened()
+    {
+        string uid = NewUid();
+        const string token = "f3:Ab-9_xQ7rLmN2pVw81Kd";
+        await _client.StoreAsync(Batch(
+            Record(uid, "update_token", 1, 1766491200, $$"""{"token":"{{token}}"}"""),
+            Record(uid, "update_token", 2, 1766491201, """{"token":"short"}""")));
+
+        string page = await PageAsync();
+
+        Assert.DoesNotContain(token, page);
+        Assert.Contains("{&quot;token&quot;:&quot;f3:A…81Kd&quot;}", page);
+        Assert.Contains("{&quot;token&quot;:&quot;*****&quot;}", page);
+        Assert.Contains($"title=\"{uid}\"><code>{uid[..8]}…</code>", page);
+        // The raw listing is for the studio's own tools and keeps the token whole.
+        Assert.Contains(token, (await _client.EventsAsync($"uid={uid}"))[1].GetProperty("data").GetRawText());
     }
 
     private async Task<string> PageAsync()

@@ -2,7 +2,11 @@ using static Holefall.Collector.Tests.Game;
 
 namespace Holefall.Collector.Tests;
 
-public sealed class IngestTests(CollectorFixture fixture) : IClassFixture<CollectorFixture>
+public sealed class SqliteIngestTests(SqliteCollector fixture) : IngestTests(fixture), IClassFixture<SqliteCollector>;
+
+public sealed class PostgresIngestTests(PostgresCollector fixture) : IngestTests(fixture), IClassFixture<PostgresCollector>;
+
+public abstract class IngestTests(CollectorFixture fixture)
 {
     private readonly HttpClient _client = fixture.Client;
 
@@ -33,46 +37,88 @@ public sealed class IngestTests(CollectorFixture fixture) : IClassFixture<Collec
     }
 
     [Fact]
-    public async Task A_retried_batch_is_stored_once_and_reported_as_duplicates()
+    public async Task A_batch_resent_byte_for_byte_is_stored_once_and_answered_as_duplicates()
     {
         string uid = NewUid();
-        string[] records =
-        [
+        string body = Batch(
             Record(uid, "level_start", 1, 1766491200, """{"level":"1"}"""),
             Record(uid, "level_finish", 2, 1766491260, """{"level":"1"}"""),
-            Record(uid, "level_start", 3, 1766491262, """{"level":"2"}"""),
-        ];
+            Record(uid, "level_start", 3, 1766491262, """{"level":"2"}"""));
 
-        Assert.Equal((3, 0), await _client.StoreAsync(Batch(records)));
-        Assert.Equal((0, 3), await _client.StoreAsync(Batch(records)));
+        Assert.Equal((3, 0), await _client.StoreAsync(body));
+        Assert.Equal((0, 3), await _client.StoreAsync(body));
 
-        // A later upload that resends the old records along with a new one keeps only the new one.
-        string next = Record(uid, "level_fail", 4, 1766491300, """{"level":"2"}""");
-        Assert.Equal((1, 3), await _client.StoreAsync(Batch([.. records, next])));
+        // Resends racing each other (a retry while the first try is still being stored) store it once too.
+        string other = Batch(Record(uid, "level_fail", 4, 1766491300, """{"level":"2"}"""));
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => _client.StoreAsync(other)));
+        Assert.Equal(1, racing.Sum(r => r.Stored));
+        Assert.Equal(7, racing.Sum(r => r.Duplicates));
 
-        // The same record twice in one body is one row too.
-        string twice = Record(uid, "app_pause", 5, 1766491301, "{}");
-        Assert.Equal((1, 1), await _client.StoreAsync(Batch(twice, twice)));
-
-        Assert.Equal([1, 2, 3, 4, 5], (await _client.EventsAsync($"uid={uid}&order=asc")).Select(Sqn));
+        Assert.Equal([1, 2, 3, 4], (await _client.EventsAsync($"uid={uid}&order=asc")).Select(Sqn));
     }
 
+    public static TheoryData<string, string[], string[]> LookAlikes() => new()
+    {
+        // Each run of the game numbers its events from 1 and dates them in whole seconds.
+        {
+            "two runs in the same second",
+            [Record("@", "app_start", 1, 1766491200, "{}"), Record("@", "level_start", 2, 1766491200, """{"level":"3"}""")],
+            [Record("@", "app_start", 1, 1766491200, "{}"), Record("@", "level_fail", 2, 1766491200, """{"level":"3"}""")]
+        },
+        {
+            "a later batch holding an earlier record again",
+            [Record("@", "level_start", 1, 1766491200, """{"level":"1"}""")],
+            [Record("@", "level_start", 1, 1766491200, """{"level":"1"}"""), Record("@", "level_finish", 2, 1766491230, """{"level":"1"}""")]
+        },
+        {
+            "the same records laid out differently",
+            [Record("@", "app_pause", 5, 1766491301, "{}")],
+            [" " + Record("@", "app_pause", 5, 1766491301, "{}")]
+        },
+        {
+            "one record twice in a batch",
+            [Record("@", "app_pause", 5, 1766491301, "{}"), Record("@", "app_pause", 5, 1766491301, "{}")],
+            []
+        },
+    };
+
     [Theory]
-    [InlineData("the same record again", "level_start", 1, 1766491200, """{"level":"1"}""", false)]
-    [InlineData("the next run restarts sqn at 1", "level_start", 1, 1766492000, """{"level":"1"}""", true)]
-    [InlineData("another event with the same sqn and time", "level_fail", 1, 1766491200, """{"level":"1"}""", true)]
-    [InlineData("another level with the same sqn and time", "level_start", 1, 1766491200, """{"level":"2"}""", true)]
-    [InlineData("the next sqn in the same second", "level_start", 2, 1766491200, """{"level":"1"}""", true)]
-    public async Task Only_a_record_identical_in_uid_edt_sqn_en_and_data_is_a_duplicate(
-        string because, string en, int sqn, long edt, string data, bool isNew)
+    [MemberData(nameof(LookAlikes))]
+    public async Task Records_that_only_look_alike_are_all_stored(string because, string[] first, string[] second)
     {
         string uid = NewUid();
-        await _client.StoreAsync(Batch(Record(uid, "level_start", 1, 1766491200, """{"level":"1"}""")));
+        var batches = new[] { first, second }.Where(b => b.Length > 0).Select(b => Batch(b.Select(r => r.Replace("\"@\"", $"\"{uid}\"")))).ToList();
 
-        var (stored, duplicates) = await _client.StoreAsync(Batch(Record(uid, en, sqn, edt, data)));
+        foreach (var body in batches)
+        {
+            var (stored, duplicates) = await _client.StoreAsync(body);
+            Assert.True(duplicates == 0, $"{because}: {duplicates} answered as duplicates");
+        }
 
-        Assert.True(isNew ? stored == 1 : duplicates == 1, because);
-        Assert.Equal(isNew ? 2 : 1, (await _client.EventsAsync($"uid={uid}")).Length);
+        Assert.Equal(first.Length + second.Length, (await _client.EventsAsync($"uid={uid}")).Length);
+    }
+
+    [Fact]
+    public async Task Twenty_quick_sessions_on_one_installation_keep_every_event()
+    {
+        // Two sessions start in each second; each plays level 3 once, the two of a second with different
+        // outcomes, and sends its four events in one batch as it goes to the background.
+        string uid = NewUid();
+        int duplicates = 0;
+        for (int session = 0; session < 20; session++)
+        {
+            long second = 1766491200 + session / 2;
+            string outcome = session % 2 == 0 ? "level_finish" : "level_fail";
+            string body = Batch(
+                Record(uid, "app_start", 1, second, "{}"),
+                Record(uid, "level_start", 2, second, """{"level":"3"}"""),
+                Record(uid, outcome, 3, second, """{"level":"3"}"""),
+                Record(uid, "background_app", 4, second, "{}"));
+            duplicates += (await _client.StoreAsync(body)).Duplicates;
+        }
+
+        Assert.Equal(0, duplicates);
+        Assert.Equal(80, (await _client.EventsAsync($"uid={uid}&limit=1000")).Length);
     }
 
     [Fact]

@@ -3,7 +3,11 @@ using static Holefall.Collector.Tests.Game;
 
 namespace Holefall.Collector.Tests;
 
-public sealed class QueryTests(CollectorFixture fixture) : IClassFixture<CollectorFixture>
+public sealed class SqliteQueryTests(SqliteCollector fixture) : QueryTests(fixture), IClassFixture<SqliteCollector>;
+
+public sealed class PostgresQueryTests(PostgresCollector fixture) : QueryTests(fixture), IClassFixture<PostgresCollector>;
+
+public abstract class QueryTests(CollectorFixture fixture)
 {
     private readonly HttpClient _client = fixture.Client;
 
@@ -50,6 +54,39 @@ public sealed class QueryTests(CollectorFixture fixture) : IClassFixture<Collect
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("&order=asc")]
+    [InlineData("&en=app_pause")]
+    public async Task Pages_follow_each_other_without_gaps_or_repeats(string filters)
+    {
+        // Several events share a second and a sequence number (runs restart at 1), so the page mark needs the id too.
+        string uid = NewUid();
+        await _client.StoreAsync(Batch(Enumerable.Range(0, 45).Select(i => Record(uid, "app_pause", 1 + i % 3, 1766491200 + i / 9, "{}"))));
+        await _client.StoreAsync(Batch(Enumerable.Range(0, 45).Select(i => Record(uid, "app_pause", 1 + i % 3, 1766491200 + i / 9, "{}"))) + " ");
+
+        var seen = new List<long>();
+        string? after = null;
+        for (int page = 0; page < 20; page++)
+        {
+            using var response = await _client.GetAsync($"/events?uid={uid}{filters}&limit=7" + (after is null ? "" : "&after=" + after));
+            var json = await response.JsonAsync();
+            seen.AddRange(json.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("id").GetInt64()));
+            if (!json.TryGetProperty("next", out var next))
+            {
+                break;
+            }
+
+            after = next.GetString();
+        }
+
+        var all = (await _client.EventsAsync($"uid={uid}{filters}&limit=1000")).Select(e => e.GetProperty("id").GetInt64());
+        Assert.Equal(90, seen.Count);
+        Assert.Equal(all, seen);
+    }
+
+    [Theory]
+    [InlineData("after=5")]
+    [InlineData("after=1.2.x")]
     [InlineData("limit=0")]
     [InlineData("limit=-5")]
     [InlineData("limit=ten")]

@@ -4,7 +4,11 @@ using static Holefall.Collector.Tests.Game;
 
 namespace Holefall.Collector.Tests;
 
-public sealed class RejectionTests(CollectorFixture fixture) : IClassFixture<CollectorFixture>
+public sealed class SqliteRejectionTests(SqliteCollector fixture) : RejectionTests(fixture), IClassFixture<SqliteCollector>;
+
+public sealed class PostgresRejectionTests(PostgresCollector fixture) : RejectionTests(fixture), IClassFixture<PostgresCollector>;
+
+public abstract class RejectionTests(CollectorFixture fixture)
 {
     // Every bad body below also carries a good record for this installation: none of them may be stored.
     // Each run swaps in a fresh uid, so one case's failure cannot show up in another.

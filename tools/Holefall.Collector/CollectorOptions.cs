@@ -100,7 +100,12 @@ public static class CollectorCommandLine
         };
 
         var result = root.Parse(args);
-        if (result.Errors.Count == 0 && result.Action is not null)
+        if (result.Errors.Count > 0)
+        {
+            return Refuse(result.Errors.Select(e => e.Message));
+        }
+
+        if (result.Action is not null)
         {
             // --help and --version print through the library.
             var output = new StringWriter();
@@ -109,29 +114,25 @@ public static class CollectorCommandLine
             return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
         }
 
-        var messages = result.Errors.Select(e => e.Message).ToList();
+        var messages = new List<string>();
         int? portValue = result.GetValue(port);
         var urlValue = result.GetValue(urls);
         bool publicValue = result.GetValue(isPublic);
         string? dbValue = result.GetValue(db);
         string? tokenValue = result.GetValue(readToken);
-
-        if (messages.Count == 0)
+        if (portValue is not null && urlValue is not null)
         {
-            if (portValue is not null && urlValue is not null)
-            {
-                messages.Add("give either --port or --urls, not both");
-            }
+            messages.Add("give either --port or --urls, not both");
+        }
 
-            if (dbValue is not null && string.IsNullOrWhiteSpace(dbValue))
-            {
-                messages.Add("--db needs a file path or a connection string");
-            }
+        if (dbValue is not null && string.IsNullOrWhiteSpace(dbValue))
+        {
+            messages.Add("--db needs a file path or a connection string");
+        }
 
-            if (tokenValue is not null && tokenValue.Trim().Length < 16)
-            {
-                messages.Add("--read-token must be at least 16 characters");
-            }
+        if (tokenValue is not null && tokenValue.Trim().Length < 16)
+        {
+            messages.Add("--read-token must be at least 16 characters");
         }
 
         IReadOnlyList<BindAddress> bindings = urlValue
@@ -143,8 +144,7 @@ public static class CollectorCommandLine
 
         if (messages.Count > 0)
         {
-            string text = string.Concat(messages.Select(m => "holefall-collector: " + m + Environment.NewLine));
-            return new ParsedCommandLine(null, UsageError, "", text + "Try 'holefall-collector --help'." + Environment.NewLine);
+            return Refuse(messages);
         }
 
         string database = dbValue?.Trim() ?? CollectorOptions.DefaultDatabasePath();
@@ -158,6 +158,12 @@ public static class CollectorCommandLine
             ReadTokenGenerated = generate,
         };
         return new ParsedCommandLine(options, 0, "", "");
+    }
+
+    private static ParsedCommandLine Refuse(IEnumerable<string> messages)
+    {
+        string text = string.Concat(messages.Select(m => "holefall-collector: " + m + Environment.NewLine));
+        return new ParsedCommandLine(null, UsageError, "", text + "Try 'holefall-collector --help'." + Environment.NewLine);
     }
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

@@ -84,7 +84,6 @@ public sealed class CollectorServer : IAsyncDisposable
                 // Each connection holds a file descriptor; past the process's limit nothing could be opened any
                 // more, not even the database, so connections beyond what the limit leaves room for are refused.
                 kestrel.Limits.MaxConcurrentConnections = FileLimits.ConnectionBudget();
-                kestrel.Limits.MaxRequestBodySize = CollectorEndpoints.MaxBodyBytes + 1;
                 foreach (var bind in options.Bindings)
                 {
                     if (bind.Host == "localhost")
