@@ -92,7 +92,7 @@ internal sealed class PostgresServer : IAsyncDisposable
         if (_running)
         {
             _running = false;
-            await Tool("pg_ctl", "-D", Data, "-m", "immediate", "-w", "-t", "60", "stop");
+            await Tool("pg_ctl", "-D", Data, "-m", "fast", "-w", "-t", "60", "stop");
         }
     }
 
