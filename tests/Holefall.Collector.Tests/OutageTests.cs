@@ -153,3 +153,45 @@ public sealed class OutageTests(SqliteCollector sqlite, PostgresCollector postgr
         Assert.Equal(2, notices.Count);
     }
 }
+
+/// <summary>A database file written by the first collector opens, keeps its events and gets its counters.</summary>
+public sealed class UpgradeTests(SqliteCollector fixture) : IClassFixture<SqliteCollector>
+{
+    [Fact]
+    public async Task A_file_of_the_first_layout_is_upgraded_in_place()
+    {
+        string db = await fixture.NewDatabaseAsync();
+        string uid = NewUid();
+        using (var old = new SqliteConnection($"Data Source={db};Pooling=false"))
+        {
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = $$"""
+                CREATE TABLE events (id INTEGER PRIMARY KEY, app TEXT NOT NULL, ver TEXT NOT NULL, uid TEXT NOT NULL,
+                    en TEXT NOT NULL, sqn INTEGER NOT NULL, edt INTEGER NOT NULL, data TEXT NOT NULL,
+                    data_ok INTEGER NOT NULL, level TEXT, received_ms INTEGER NOT NULL);
+                CREATE UNIQUE INDEX events_identity ON events (uid, edt, sqn, en, data);
+                CREATE INDEX events_by_name ON events (en, level);
+                CREATE INDEX events_by_time ON events (edt);
+                INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms) VALUES
+                    ('holefall', '1.4.0', '{{uid}}', 'level_start', 1, 1766491200, '{"level":"1"}', 1, '1', 1766491204000),
+                    ('holefall', '1.4.0', '{{uid}}', 'level_fail', 2, 1766491210, '{"level":"1"}', 1, '1', 1766491214000),
+                    ('holefall', '1.4.0', '{{uid}}', 'app_pause', 3, 1766491211, 'oops', 0, NULL, 1766491214000);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+
+        var notices = new List<string>();
+        await using var server = await fixture.StartAsync(db, o => o with { Report = notices.Add });
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+
+        Assert.Contains(notices, n => n.Contains("counting 3 stored events"));
+        Assert.Equal([1, 2, 3], (await client.EventsAsync($"uid={uid}&order=asc")).Select(e => e.GetProperty("sqn").GetInt32()));
+        // The next run of the game starts at sqn 1 again in the same second: no longer taken for a duplicate.
+        Assert.Equal((1, 0), await client.StoreAsync(Batch(Record(uid, "level_start", 1, 1766491200, """{"level":"1"}"""))));
+
+        string page = await (await client.GetAsync("/")).Content.ReadAsStringAsync();
+        Assert.Contains("4 events from 1 installation, 1 with a data text that is not a JSON object", page);
+        Assert.Contains("<tr data-level=\"1\"><td>1</td><td class=\"n\">2</td><td class=\"n\">0</td><td class=\"n\">1</td>", page);
+    }
+}

@@ -18,6 +18,14 @@ internal static class DashboardCharts
 
     private const double BarWidth = 0.27;
 
+    // The library's own guess can land on a serif face; a plain sans reads better at small sizes.
+    private static readonly Lazy<string> SansFont = new(() =>
+    {
+        var installed = SkiaSharp.SKFontManager.Default.GetFontFamilies().ToHashSet(StringComparer.OrdinalIgnoreCase);
+        return new[] { "DejaVu Sans", "Liberation Sans", "Arial", "Helvetica", "Segoe UI" }.FirstOrDefault(installed.Contains)
+            ?? Fonts.Sans;
+    });
+
     /// <summary>Started, finished and failed per level, side by side.</summary>
     public static string Funnel(IReadOnlyList<FunnelRow> rows, int width, int height)
     {
@@ -107,9 +115,8 @@ internal static class DashboardCharts
     private static Plot NewPlot()
     {
         var plot = new Plot();
-        plot.Font.Set(Fonts.Sans);
-        plot.Axes.Left.Label.FontName = Fonts.Sans;
-        plot.Axes.Bottom.Label.FontName = Fonts.Sans;
+        plot.Font.Set(SansFont.Value);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Left.TickLabelStyle.FontSize = 13;
         plot.Axes.Bottom.TickLabelStyle.FontSize = 13;
         plot.Axes.Left.Label.FontSize = 13;
