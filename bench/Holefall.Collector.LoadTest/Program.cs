@@ -58,7 +58,7 @@ internal static class Program
             server = await CollectorServer.StartAsync(new CollectorOptions
             {
                 Bindings = [new BindAddress("127.0.0.1", 0)],
-                DatabasePath = Path.Combine(scratch, "collector.db"),
+                Database = Path.Combine(scratch, "collector.db"),
                 Quiet = true,
             });
             target = server.BaseAddress;

@@ -25,6 +25,13 @@ public sealed record CollectorOptions
     /// <summary>A SQLite file path or a PostgreSQL connection string; see <see cref="StoreLocation"/>.</summary>
     public string Database { get; init; } = DefaultDatabasePath();
 
+    /// <summary>The same as <see cref="Database"/>; the name from when only SQLite files were taken.</summary>
+    public string DatabasePath
+    {
+        get => Database;
+        init => Database = value;
+    }
+
     /// <summary>Any Host header is accepted and reads need the read token.</summary>
     public bool Public { get; init; }
 
