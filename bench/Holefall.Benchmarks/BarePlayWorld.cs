@@ -36,11 +36,23 @@ internal sealed class BarePlayWorld : IDisposable
     private readonly bool _multiThread;
     private int _frame;
 
-    /// <summary>Copies <paramref name="play"/>'s physics world as it is now; call before either steps again.</summary>
-    public BarePlayWorld(PlayWorld play, bool multiThread)
+    /// <summary>
+    /// Plays <paramref name="scene"/> the bare way: copies the world our layer built for it before either
+    /// settles, then lets the copy settle as long (nothing pulled) so both start play alike.
+    /// </summary>
+    public static BarePlayWorld Start(string scene, bool multiThread, out PlayWorld play)
+    {
+        BarePlayWorld? bare = null;
+        play = PlayWorld.Start(scene, beforeSettle: rt => bare = new BarePlayWorld(rt, multiThread));
+        for (int i = 0; i < PlayWorld.SettleFrames; i++) bare!.Settle();
+        return bare!;
+    }
+
+    /// <summary>Copies the runtime's physics world as it is now.</summary>
+    private BarePlayWorld(Holefall.Engine.Runtime rt, bool multiThread)
     {
         _multiThread = multiThread;
-        var ours = play.Runtime.Physics;
+        var ours = rt.Physics;
         var src = ours.Jitter;
         _world.Gravity = src.Gravity;
         _world.SolveMode = src.SolveMode;
@@ -97,7 +109,7 @@ internal sealed class BarePlayWorld : IDisposable
                 if (colliders[0].GetComponent<Holefall.Game.Gameplay.SwitchOffOnContact>() is not null)
                 {
                     counter = body;
-                    _counterOffset = colliders[0].transform.position - play.Hole;
+                    _counterOffset = colliders[0].transform.localPosition;
                 }
             }
         }
@@ -108,7 +120,7 @@ internal sealed class BarePlayWorld : IDisposable
         _triangles = triangles;
 
         // The rim: ground vertices within reach of the hole, as offsets from it.
-        var h = play.Hole.ToJ();
+        var h = Holefall.Game.Gameplay.EatTheBoxes.eatTheBoxes!.transform.position.ToJ();
         var rim = new List<int>();
         var offsets = new List<JVector>();
         var vertices = _mesh.Vertices;
@@ -136,6 +148,17 @@ internal sealed class BarePlayWorld : IDisposable
 
     public int LooseCount => _loose.Count;
 
+    /// <summary>A step before play: the rim where the scene put the hole, nothing pulled.</summary>
+    public void Settle()
+    {
+        _counter.Position = (Holefall.Game.Gameplay.Hole_mesh.StartPosition + _counterOffset).ToJ();
+        _world.Step(GameClock.FixedStep, _multiThread && _world.RawData.ActiveRigidBodies.Length >= PhysicsWorld.MultiThreadFrom);
+    }
+
+    public int AwakeCount => _loose.Count(b => b.IsActive && b.MotionType == MotionType.Dynamic);
+
+    public World World => _world;
+
     /// <summary>One step of play with the hole at <paramref name="hole"/>.</summary>
     public void Frame(Vector3 hole)
     {
@@ -144,7 +167,7 @@ internal sealed class BarePlayWorld : IDisposable
         MoveRim(h);
         _counter.Position = (hole + _counterOffset).ToJ();
         SuckIn(h);
-        _world.Step(GameClock.FixedStep, _multiThread);
+        _world.Step(GameClock.FixedStep, _multiThread && _world.RawData.ActiveRigidBodies.Length >= PhysicsWorld.MultiThreadFrom);
         Swallow();
     }
 

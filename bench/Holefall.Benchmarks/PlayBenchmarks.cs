@@ -29,8 +29,8 @@ public class PlayBenchmarks
     [IterationSetup(Target = nameof(Bare))]
     public void StartBare()
     {
-        _play = PlayWorld.Start(Scene);
-        _bare = new BarePlayWorld(_play, PlayWorld.MultiThreaded(_play.Runtime));
+        _bare = BarePlayWorld.Start(Scene, PlayWorld.MultiThreaded, out var play);
+        _play = play;
     }
 
     [IterationCleanup]

@@ -41,7 +41,7 @@ internal sealed class PlayWorld : IDisposable
     {
         ComponentTypes.Register(typeof(EatTheBoxes).Assembly);
         ComponentTypes.Register(typeof(Holefall.Platform.Glide.GlideTouch).Assembly);
-        var rt = new Runtime(new RuntimeOptions { ContentRoot = ContentRoot(), DeterministicPhysics = deterministic });
+        var rt = new Runtime(new RuntimeOptions { ContentRoot = ContentRoot(), DeterministicPhysics = deterministic, MultiThreadedPhysics = MultiThreaded });
         if (!rt.LoadSceneNow(scene)) throw new InvalidOperationException($"scene '{scene}' did not load: {rt.Log.Lines.LastOrDefault().Text}");
         rt.Frame(GameClock.FixedStep);
         beforeSettle?.Invoke(rt);
@@ -62,8 +62,8 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>Position of the hole on frame <paramref name="frame"/> of play (shared with the bare world).</summary>
     public Vector3 HoleAt(int frame) => At(_path, frame);
 
-    /// <summary>Whether our layer steps this runtime's world on several threads (the bare world does the same).</summary>
-    public static bool MultiThreaded(Runtime rt) => rt.Physics.MultiThreaded;
+    /// <summary>Whether our layer steps on several threads as the game does (the bare world then does the same).</summary>
+    public static bool MultiThreaded => Environment.GetEnvironmentVariable("HOLEFALL_BENCH_THREADS") != "1";
 
     public void Dispose() => Runtime.Dispose();
 

@@ -23,9 +23,9 @@ public static class Program
     private static void Probe(string scene, int frames)
     {
         var sw = Stopwatch.StartNew();
-        using var play = PlayWorld.Start(scene);
-        Console.WriteLine($"{scene}: started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
-        using var bare = new BarePlayWorld(play, PlayWorld.MultiThreaded(play.Runtime));
+        using var bare = BarePlayWorld.Start(scene, PlayWorld.MultiThreaded, out var play);
+        using var _ = play;
+        Console.WriteLine($"{scene}: both started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
         double ours = 0, theirs = 0;
         var timings = new double[(int)Jitter2.World.Timings.Last];
         for (int i = 0; i < frames; i++)
@@ -42,7 +42,7 @@ public static class Program
             if ((i + 1) % 50 == 0)
             {
                 int awake = play.Runtime.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive);
-                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare.LooseCount}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
+                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare.LooseCount} awake {bare.AwakeCount} bare pairs {bare.World.DynamicTree.HashSetInfo} arb {bare.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
                 Console.WriteLine("       jitter: " + string.Join("  ", Enumerable.Range(0, timings.Length).Select(k => $"{(Jitter2.World.Timings)k} {timings[k] / 50:F2}")));
                 Array.Clear(timings);
                 ours = theirs = 0;

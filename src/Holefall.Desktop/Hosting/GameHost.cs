@@ -74,6 +74,7 @@ public sealed class GameHost
             WaitForBackgroundWork = !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
             // A frame that cannot keep up slows the game's clock instead of running extra steps.
             MaxPhysicsStepsPerFrame = 1,
+            MultiThreadedPhysics = true,
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
         });

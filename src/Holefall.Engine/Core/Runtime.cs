@@ -28,6 +28,12 @@ public sealed class RuntimeOptions
     public bool DeterministicPhysics { get; set; }
 
     /// <summary>
+    /// Steps a busy physics world on Jitter's worker threads (the host does; tests stay on one thread,
+    /// where the default solver repeats within a process).
+    /// </summary>
+    public bool MultiThreadedPhysics { get; set; }
+
+    /// <summary>
     /// Upper bound on physics steps run in one frame; what a frame owes beyond it is dropped and the
     /// game's clock slows, so a long frame cannot snowball. The window runs with 1.
     /// </summary>

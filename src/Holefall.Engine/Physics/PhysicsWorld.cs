@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Jitter.Gravity = new Vector3(0, -9.81f, 0).ToJ();
+        MultiThreaded = runtime.Options.MultiThreadedPhysics;
+        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != WorkerThreads)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
         InitContacts();
     }
 
@@ -46,8 +49,14 @@ public sealed partial class PhysicsWorld : IDisposable
         set => Jitter.Gravity = value.ToJ();
     }
 
-    /// <summary>Whether each step runs on Jitter's worker threads.</summary>
+    /// <summary>Awake bodies from which a step pays for going wide; below it the threads cost more than they save.</summary>
+    internal const int MultiThreadFrom = 64;
+
+    /// <summary>Whether a busy step runs on Jitter's worker threads.</summary>
     internal bool MultiThreaded { get; set; }
+
+    /// <summary>Worker threads for the busy steps: beyond eight a level's world gains nothing on a shared machine.</summary>
+    internal static int WorkerThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     /// <summary>Number of Jitter bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
@@ -170,7 +179,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
         _scratch.Clear();
         BeginStepEvents();
-        Jitter.Step(dt, MultiThreaded);
+        // Going wide is decided from the world's own state, so deterministic replays decide alike.
+        Jitter.Step(dt, MultiThreaded && Jitter.RawData.ActiveRigidBodies.Length >= MultiThreadFrom);
 
         for (int i = 0; i < _bodies.Count; i++)
         {
