@@ -142,6 +142,10 @@ public sealed class GameHost
         var frameTimes = new FrameTimes();
         var workTimes = new FrameTimes();
         var perf = new FramePerf();
+        // Made once: a method group or lambda in the loop would be a new delegate every frame.
+        Func<string, Vector2?> buttonCentre = ButtonCentre;
+        Func<Vector2, Vector2> toScreen = Canvas.ToScreen;
+        Action<string> scriptError = msg => rt.Log.Write(LogLevel.Error, msg);
         var router = new InputRouter();
         var frame = new InputFrame();
         bool scriptPaused = false;
@@ -162,7 +166,7 @@ public sealed class GameHost
 
             frame.Clear();
             if (script is not null)
-                script.Fill(frame, rt.Clock.RealTime + dt, ButtonCentre, Canvas.ToScreen, msg => rt.Log.Write(LogLevel.Error, msg));
+                script.Fill(frame, rt.Clock.RealTime + dt, buttonCentre, toScreen, scriptError);
             else
                 screen.ReadInput(frame);
             if (frame.Pause is { } p) scriptPaused = p;

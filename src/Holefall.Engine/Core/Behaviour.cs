@@ -115,4 +115,6 @@ internal enum CallbackMask
     LateUpdate = 4,
     Pause = 8,
     Quit = 16,
+    Contact = 32,
+    TriggerEnter = 64,
 }

@@ -668,6 +668,8 @@ public sealed partial class Runtime : IDisposable
             if (Overrides(t, "OnLateUpdate")) m |= CallbackMask.LateUpdate;
             if (Overrides(t, "OnPause")) m |= CallbackMask.Pause;
             if (Overrides(t, "OnQuit")) m |= CallbackMask.Quit;
+            if (Overrides(t, "OnContact")) m |= CallbackMask.Contact;
+            if (Overrides(t, "OnTriggerEnter")) m |= CallbackMask.TriggerEnter;
             return m;
         }
 

@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactEvent> _contactEvents = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<IDynamicTreeProxy> _proxies = new();
-    private readonly List<Behaviour> _receivers = new();
+    private readonly List<List<Behaviour>> _receiverLists = new();
+    private int _sendDepth;
     private readonly List<(ulong, ulong)> _keyScratch = new();
     private Action<Arbiter> _onBegin = null!;
     private Action<Arbiter> _onEnd = null!;
@@ -185,9 +186,9 @@ public sealed partial class PhysicsWorld
         {
             var e = _triggerEvents[i];
             if (!InWorld(e.Trigger) || !InWorld(e.Other)) continue;
-            Send(e.Trigger.gameObject, e.Other, static (b, c) => b.CallTriggerEnter(c));
+            Send(e.Trigger.gameObject, e.Other, CallbackMask.TriggerEnter, static (b, c) => b.CallTriggerEnter(c));
             if (!InWorld(e.Trigger) || !InWorld(e.Other)) continue;
-            Send(e.Other.gameObject, e.Trigger, static (b, c) => b.CallTriggerEnter(c));
+            Send(e.Other.gameObject, e.Trigger, CallbackMask.TriggerEnter, static (b, c) => b.CallTriggerEnter(c));
         }
 
         _contactEvents.Clear();
@@ -197,37 +198,65 @@ public sealed partial class PhysicsWorld
     internal void RaiseTriggerEnter(Collider trigger, Collider other)
     {
         if (!trigger.IsAlive || !trigger.enabled || !other.IsAlive || !other.gameObject.activeInHierarchy) return;
-        Send(trigger.gameObject, other, static (b, c) => b.CallTriggerEnter(c));
+        Send(trigger.gameObject, other, CallbackMask.TriggerEnter, static (b, c) => b.CallTriggerEnter(c));
     }
 
     private static bool InWorld(Collider c) => c.Link.Registered && c.IsAlive && c.gameObject.activeInHierarchy;
 
     private void SendContact(Collider self, Collider other, Vector3 point)
     {
-        var collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, point = point };
-        Send(self.gameObject, collision, static (b, c) => b.CallContact(c));
+        // Most objects have no contact handler: nothing is made for them.
         var body = self.attachedRigidbody;
-        if (body is not null && body.gameObject != self.gameObject && body.gameObject.activeInHierarchy)
-            Send(body.gameObject, collision, static (b, c) => b.CallContact(c));
+        bool toBody = body is not null && body.gameObject != self.gameObject && body.gameObject.activeInHierarchy;
+        if (!Listens(self.gameObject, CallbackMask.Contact) && !(toBody && Listens(body!.gameObject, CallbackMask.Contact))) return;
+        var collision = new Collision { collider = other, rigidbody = other.attachedRigidbody, point = point };
+        Send(self.gameObject, collision, CallbackMask.Contact, static (b, c) => b.CallContact(c));
+        if (toBody && body!.gameObject.activeInHierarchy) Send(body.gameObject, collision, CallbackMask.Contact, static (b, c) => b.CallContact(c));
     }
 
-    private void Send<T>(GameObject target, T arg, Action<Behaviour, T> call)
+    private static bool Listens(GameObject target, CallbackMask mask)
+    {
+        if (!target.IsAlive || !target.activeInHierarchy) return false;
+        foreach (var c in target.components)
+        {
+            if (c is Behaviour b && (b.Callbacks & mask) != 0 && b.isActiveAndEnabled) return true;
+        }
+
+        return false;
+    }
+
+    private void Send<T>(GameObject target, T arg, CallbackMask mask, Action<Behaviour, T> call)
     {
         if (!target.IsAlive || !target.activeInHierarchy) return;
-        _receivers.Clear();
-        target.GetComponents(_receivers);
-        var receivers = _receivers.ToArray();
-        foreach (var b in receivers)
+
+        // A handler may switch things off or touch off another delivery: each depth walks its own copy.
+        if (_sendDepth == _receiverLists.Count) _receiverLists.Add(new List<Behaviour>());
+        var receivers = _receiverLists[_sendDepth++];
+        try
         {
-            if (!b.isActiveAndEnabled) continue;
-            try
+            receivers.Clear();
+            foreach (var c in target.components)
             {
-                call(b, arg);
+                if (c is Behaviour b && (b.Callbacks & mask) != 0) receivers.Add(b);
             }
-            catch (Exception e)
+
+            foreach (var b in receivers)
             {
-                _runtime.ReportException(e, $"'{b.name}' ({b.GetType().Name})");
+                if (!b.isActiveAndEnabled) continue;
+                try
+                {
+                    call(b, arg);
+                }
+                catch (Exception e)
+                {
+                    _runtime.ReportException(e, $"'{b.name}' ({b.GetType().Name})");
+                }
             }
+        }
+        finally
+        {
+            receivers.Clear();
+            _sendDepth--;
         }
     }
 
