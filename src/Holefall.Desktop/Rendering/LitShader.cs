@@ -6,7 +6,7 @@ namespace Holefall.Desktop;
 /// <summary>
 /// The one shader for 3D objects: a directional light plus ambient, drawn instanced. Each
 /// instance's colour rides in the unused bottom row of its model matrix (raylib has no
-/// per-instance colour), and its w says whether the object ignores the light.
+/// per-instance colour): red, green, blue, and in w the opacity plus 2 when the object ignores the light.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -19,10 +19,13 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragUnlit;
         void main()
         {
             mat4 m = instanceTransform;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            float w = m[3][3];
+            fragUnlit = w > 1.5 ? 1.0 : 0.0;
+            fragColor = vec4(m[0][3], m[1][3], m[2][3], w > 1.5 ? w - 2.0 : w);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
             gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
@@ -33,6 +36,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragUnlit;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -40,13 +44,13 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec3 base = fragColor.rgb;
-            if (fragColor.a > 0.5) { finalColor = vec4(base, 1.0); return; }
+            if (fragUnlit > 0.5) { finalColor = vec4(base, fragColor.a); return; }
             vec3 n = normalize(fragNormal);
             float direct = max(dot(n, -lightDir), 0.0);
             // Faces that look up get a little more of the sky: softer than flat ambient.
             float sky = 0.85 + 0.3 * (0.5 + 0.5 * n.y);
             vec3 light = ambient * sky + lightColor * direct;
-            finalColor = vec4(base * light, 1.0);
+            finalColor = vec4(base * light, fragColor.a);
         }
         """;
 
@@ -80,13 +84,13 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Packs a colour and the unlit flag into a raylib model matrix.</summary>
+    /// <summary>Packs a colour (its opacity included) and the unlit flag into a raylib model matrix.</summary>
     public static Matrix4x4 Pack(Matrix4x4 raylibModel, Holefall.Engine.Color color, bool unlit)
     {
         raylibModel.M41 = color.r;
         raylibModel.M42 = color.g;
         raylibModel.M43 = color.b;
-        raylibModel.M44 = unlit ? 1f : 0f;
+        raylibModel.M44 = Math.Clamp(float.IsFinite(color.a) ? color.a : 1f, 0f, 1f) + (unlit ? 2f : 0f);
         return raylibModel;
     }
 

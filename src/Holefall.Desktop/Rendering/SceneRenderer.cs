@@ -17,6 +17,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly Dictionary<MeshCache.Entry, Batch> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _order = new();
+    // Objects fading out (colour alpha below 1) are drawn after the solid ones, without writing depth.
+    private readonly Dictionary<MeshCache.Entry, Batch> _fadingBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _fadingOrder = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
     private readonly Texture2D _shadowTexture;
@@ -76,6 +79,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         DrawShadows();
+        DrawFading();
         _particles?.DrawWorld(pos, fwd, up);
         Raylib.EndMode3D();
     }
@@ -96,9 +100,25 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetLight(dir, new Vector3(c.r, c.g, c.b) * k, new Vector3(light.ambient.r, light.ambient.g, light.ambient.b));
     }
 
+    private void DrawFading()
+    {
+        bool any = false;
+        foreach (var b in _fadingOrder) any |= b.Count > 0;
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var b in _fadingOrder)
+        {
+            if (b.Count > 0) Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
     private void Collect(long frame)
     {
         foreach (var b in _order) b.Count = 0;
+        foreach (var b in _fadingOrder) b.Count = 0;
         _shadows.Clear();
         _renderers.Clear();
         GameObject.FindObjectsOfType(_renderers);
@@ -107,34 +127,44 @@ internal sealed class SceneRenderer : IDisposable
             if (!r.enabled) continue;
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null) continue;
+            float alpha = r.material.color.a;
+            if (!(alpha > 0.002f)) continue;
             var entry = _meshes.Get(mesh, frame);
             if (entry is null) continue;
-            if (!_batches.TryGetValue(entry, out var batch))
+            bool fading = alpha < 0.999f;
+            var batches = fading ? _fadingBatches : _batches;
+            if (!batches.TryGetValue(entry, out var batch))
             {
                 batch = new Batch { Mesh = entry };
-                _batches[entry] = batch;
-                _order.Add(batch);
+                batches[entry] = batch;
+                (fading ? _fadingOrder : _order).Add(batch);
             }
 
             var world = r.transform.localToWorldMatrix;
             batch.Add(LitShader.Pack(RaylibConvert.ToRaylib(world), r.material.color, r.material.unlit));
-            if (r.castShadows && !r.material.unlit) AddShadow(entry, world, r.transform.lossyScale);
+            if (r.castShadows && !r.material.unlit) AddShadow(entry, world, r.transform.lossyScale, Math.Min(1f, alpha));
         }
 
-        // Batches of meshes the cache let go are dropped with them.
-        for (int i = _order.Count - 1; i >= 0; i--)
+        Drop(_order, _batches, frame);
+        Drop(_fadingOrder, _fadingBatches, frame);
+    }
+
+    /// <summary>Batches of meshes the cache let go are dropped with them.</summary>
+    private static void Drop(List<Batch> order, Dictionary<MeshCache.Entry, Batch> batches, long frame)
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            var b = _order[i];
+            var b = order[i];
             if (b.Count == 0 && b.Mesh.LastUsed != frame)
             {
-                _batches.Remove(b.Mesh);
-                _order.RemoveAt(i);
+                batches.Remove(b.Mesh);
+                order.RemoveAt(i);
             }
         }
     }
 
     /// <summary>A soft blob under a loose object, fading as it rises; none for flat or huge things (the ground).</summary>
-    private void AddShadow(MeshCache.Entry mesh, in Matrix4x4 world, Vector3 scale)
+    private void AddShadow(MeshCache.Entry mesh, in Matrix4x4 world, Vector3 scale, float opacity)
     {
         var size = (mesh.Max - mesh.Min) * Vector3.Abs(scale);
         float footprint = Math.Max(size.X, size.Z);
@@ -143,7 +173,7 @@ internal sealed class SceneRenderer : IDisposable
         float bottom = centre.Y - (size.Y / 2);
         // Gone into the hole: no shadow on the ground above it.
         if (bottom < GroundY - 0.05f) return;
-        float alpha = 0.5f * Math.Clamp(1f - ((bottom - GroundY) / 5f), 0.25f, 1f);
+        float alpha = 0.5f * opacity * Math.Clamp(1f - ((bottom - GroundY) / 5f), 0.25f, 1f);
         _shadows.Add((new Vector3(centre.X, GroundY + 0.015f, centre.Z), footprint * 0.85f, alpha));
     }
 
