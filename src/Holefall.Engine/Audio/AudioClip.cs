@@ -32,7 +32,7 @@ public sealed class AudioLayer
 {
     public Waveform wave = Waveform.Sine;
 
-    /// <summary>Start frequency in hertz (for noise: how often the noise changes; 0 every sample).</summary>
+    /// <summary>Start frequency in hertz (for noise: how often the noise takes a new value, a rough pitch; 0, the default for noise in a description, every sample).</summary>
     public float frequency = 440f;
 
     /// <summary>Frequency reached at the end (a sweep); 0 keeps <see cref="frequency"/>.</summary>
@@ -359,6 +359,8 @@ internal sealed class AudioClipJsonConverter : JsonConverter<AudioClip>
             }
         }
 
+        // Noise with no frequency of its own is white: a new value every sample.
+        if (l.wave == Waveform.Noise && !e.TryGetProperty("frequency", out _)) l.frequency = 0;
         return l;
     }
 

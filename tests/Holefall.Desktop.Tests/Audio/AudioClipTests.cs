@@ -94,3 +94,31 @@ public sealed class LayeredClipTests : IDisposable
         Assert.NotEqual(clip.Fingerprint(), new AudioClip { name = "bomb" }.Fingerprint());
     }
 }
+
+public sealed class ContentSoundTests : IDisposable
+{
+    private readonly Runtime _rt = new(new RuntimeOptions { ContentRoot = TestPaths.Content, RethrowExceptions = true });
+
+    public void Dispose() => _rt.Dispose();
+
+    public static TheoryData<string> Sounds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(TestPaths.Content, "sounds"), "*.json")) data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void Every_game_sound_is_heard_without_clipping_and_opens_and_closes_on_silence(string name)
+    {
+        _rt.Content.AddScene("s", $$"""{ "objects": [ { "name": "sfx", "components": [ { "type": "AudioSource", "clip": "{{name}}" } ] } ] }""");
+        Assert.True(_rt.LoadSceneNow("s"));
+        var s = GameObject.Find("sfx")!.GetComponent<AudioSource>()!.clip!.Render(RaylibAudio.SampleRate);
+        Assert.NotEmpty(s);
+        float peak = s.Max(MathF.Abs);
+        Assert.InRange(peak, 0.1f, 0.99f);
+        // A clip that starts or stops on a loud sample clicks (and a loop clicks at every turn).
+        Assert.True(MathF.Abs(s[0]) < 0.02f && MathF.Abs(s[^1]) < 0.02f, $"{name}: starts at {s[0]}, ends at {s[^1]}");
+    }
+}
