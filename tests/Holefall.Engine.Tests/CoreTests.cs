@@ -49,15 +49,25 @@ public sealed class CoreTests
     }
 
     [Fact]
-    public void Seeded_random_repeats()
+    public void Seeded_random_repeats_differs_by_seed_and_covers_its_range()
     {
-        static int[] Draw()
+        static int[] Draw(int seed)
         {
-            using var rt = new Runtime(new RuntimeOptions { Seed = 7 });
-            return Enumerable.Range(0, 10).Select(_ => Rng.Range(1, 31)).ToArray();
+            using var rt = new Runtime(new RuntimeOptions { Seed = seed });
+            return Enumerable.Range(0, 600).Select(_ => Rng.Range(1, 31)).ToArray();
         }
 
-        Assert.Equal(Draw(), Draw());
+        var seven = Draw(7);
+        Assert.Equal(seven, Draw(7));
+        Assert.NotEqual(seven, Draw(8));
+        // Every whole number from 1 to 30 comes up; the upper bound never does.
+        Assert.Equal(Enumerable.Range(1, 30), seven.Distinct().Order());
+
+        using var rt = new Runtime(new RuntimeOptions { Seed = 7 });
+        var floats = Enumerable.Range(0, 600).Select(_ => Rng.Range(-2f, 3f)).ToArray();
+        Assert.All(floats, v => Assert.InRange(v, -2f, 3f));
+        Assert.True(floats.Min() < -1.9f && floats.Max() > 2.9f, $"floats span {floats.Min()}..{floats.Max()}");
+        Assert.Equal(4, Rng.Range(4, 4));
     }
 
     [Theory]

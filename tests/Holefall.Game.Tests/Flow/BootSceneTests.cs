@@ -53,7 +53,13 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(AnalyticsManager.GetInstance()!.IsCorvidInitialized);
         Assert.NotNull(Medley_Manager.GetInstance()!.manager);
         Assert.Equal("default", Remote_Base.GetInstance()!.ThisBool);
-        Assert.True(PostEventSender.GetInstance()!.Sended || PostEventSender.GetInstance()!.package.Count > 0);
+        // The sender's cycle runs (no upload in flight before its first ten seconds) and holds the boot's events in order.
+        var sender = PostEventSender.GetInstance()!;
+        Assert.True(sender.Sended);
+        Assert.Empty(sender.package);
+        var pending = sender.Hendler.events.Select(e => e.en).ToList();
+        Assert.Equal(["install_app", "start_app", "app_init"], pending.Where(e => e is "install_app" or "start_app" or "app_init"));
+        Assert.Contains("update_token", pending); // the endpoint's own event
         Assert.Equal(["app_init=Good"], AppInits());
         Assert.Equal(["install_app", "start_app"], AdKit.Events().Where(e => e.EndsWith("_app")));
         foreach (var key in new[] { StoredKeys.UserId, StoredKeys.Market, StoredKeys.FirstLaunch })

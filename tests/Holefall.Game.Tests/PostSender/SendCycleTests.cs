@@ -200,17 +200,39 @@ public sealed class SendCycleTests : IDisposable
     {
         var sender = _rt.StartSender(_endpoint.Url);
         for (int i = 0; i < 300; i++) sender.AddEvent("e" + i, SenderKit.Map(("n", i)));
-        Assert.Equal(EventJson.Handler(sender.Hendler), sender.json);
+        AssertSerialises(sender.Hendler, sender.json);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => ("e" + i, i + 1)), sender.Hendler.events.Select(e => (e.en, e.sqn)));
 
         _rt.Cycle();
         Assert.Equal("", sender.json);
         sender.AddEvent("after", SenderKit.Map(("v", "\"q\"")));
-        Assert.Equal(EventJson.Handler(sender.Hendler), sender.json);
+        AssertSerialises(sender.Hendler, sender.json);
 
         // A record put on the list directly still shows in the next serialisation.
         sender.Hendler.AddParam(new ParamEvent { en = "direct" });
         sender.AddEvent("next", SenderKit.Map());
-        Assert.Equal(EventJson.Handler(sender.Hendler), sender.json);
+        AssertSerialises(sender.Hendler, sender.json);
+        Assert.Equal(["after", "direct", "next"], sender.Hendler.events.Select(e => e.en));
+    }
+
+    /// <summary>The text is compact JSON of {"events": [...]} holding exactly the list's records, fields in declaration order.</summary>
+    private static void AssertSerialises(global::PostSender.EventHandler list, string json)
+    {
+        Assert.DoesNotContain(json, c => char.IsWhiteSpace(c));
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.Equal(["events"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        var records = doc.RootElement.GetProperty("events").EnumerateArray().ToList();
+        Assert.Equal(list.events.Count, records.Count);
+        for (int i = 0; i < records.Count; i++)
+        {
+            var r = records[i];
+            var e = list.events[i];
+            Assert.Equal(["app", "ver", "uid", "en", "sqn", "edt", "data"], r.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(
+                (e.app, e.ver, e.uid, e.en, e.sqn, e.edt, e.data),
+                (r.GetProperty("app").GetString(), r.GetProperty("ver").GetString(), r.GetProperty("uid").GetString(), r.GetProperty("en").GetString(),
+                 r.GetProperty("sqn").GetInt32(), r.GetProperty("edt").GetString(), r.GetProperty("data").GetString()));
+        }
     }
 
     [Fact]

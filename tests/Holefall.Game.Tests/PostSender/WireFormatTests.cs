@@ -42,7 +42,10 @@ public sealed class WireFormatTests : IDisposable
             + "]}";
         Assert.Equal(expected, Encoding.UTF8.GetString(request.Body));
         Assert.Equal(Encoding.UTF8.GetBytes(expected), request.Body); // no byte-order mark
-        Assert.Contains("\"data\":\"{\\\"level\\\":\\\"5\\\"}\"", expected); // the 17 characters between the quotes
+        // On the wire the data string is the 17 characters {\"level\":\"5\"}, escaped once, between its quotes.
+        string wire = Encoding.UTF8.GetString(request.Body);
+        int data = wire.IndexOf("\"data\":\"", StringComparison.Ordinal) + "\"data\":\"".Length;
+        Assert.Equal("{\\\"level\\\":\\\"5\\\"}\"", wire.Substring(data, 18));
         Assert.Equal(expected, sender.TempJson);
         Assert.True(_rt.Log.Contains("Send Complete: 200"));
     }

@@ -17,15 +17,19 @@ public sealed class AdsTests
             c.Medley.InitDelay = 1.0;
             c.Medley.InitSucceeds = succeeds;
             c.Medley.InitError = "no network";
+            c.Medley.Interstitial.LoadDelay = 0.5;
         });
-        var calls = new List<(bool, string, double)>();
-        var m = Build(run, (ok, e) => calls.Add((ok, e, run.Now)));
+        int mainThread = Environment.CurrentManagedThreadId;
+        var calls = new List<(bool, string, double, int)>();
+        var m = Build(run, (ok, e) => calls.Add((ok, e, run.Now, Environment.CurrentManagedThreadId)));
         Assert.Empty(calls);
         run.Advance(3);
         Assert.Equal([(succeeds, error)], calls.Select(c => (c.Item1, c.Item2)));
         Assert.InRange(calls[0].Item3, 1.0, 1.1);
+        Assert.Equal(mainThread, calls[0].Item4);
         Assert.True(m.IsInitialized);
-        Assert.False(m.IsAdReady(AdType.Interstitial) && !succeeds);
+        // Only a successful start loads ads.
+        Assert.Equal(succeeds, m.IsAdReady(AdType.Interstitial));
     }
 
     [Fact]
