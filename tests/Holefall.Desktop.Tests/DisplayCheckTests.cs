@@ -2,9 +2,18 @@ using Holefall.Desktop;
 
 namespace Holefall.Desktop.Tests;
 
+/// <summary>A theory that runs on Linux only, and is reported as skipped elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the X display check applies on Linux only";
+    }
+}
+
 public sealed class DisplayCheckTests
 {
-    [Theory]
+    [LinuxTheory]
     [InlineData(null, null, true, "DISPLAY is not set")]
     [InlineData("", null, true, "DISPLAY is not set")]
     [InlineData(":5", null, false, "no X server answers at DISPLAY=:5")]
@@ -12,7 +21,6 @@ public sealed class DisplayCheckTests
     [InlineData(null, "wayland-0", false, null)]
     public void A_window_is_tried_only_where_a_display_answers(string? display, string? wayland, bool answers, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
         string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
         var problem = DisplayCheck.Problem(Env, _ => answers);
         if (expected is null) Assert.Null(problem);

@@ -87,7 +87,7 @@ public sealed class MeshGroundTests : PhysicsTestWorld
     }
 
     [Fact]
-    public void Degenerate_triangles_are_left_out_and_a_collapsing_rim_does_not_break_anything()
+    public void Degenerate_triangles_are_left_out_and_a_collapsing_rim_leaves_a_ground_that_holds_and_opens_again()
     {
         var mesh = Grid(4, 5);
         var tris = mesh.triangles.ToList();
@@ -100,18 +100,24 @@ public sealed class MeshGroundTests : PhysicsTestWorld
         Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
 
         // The rim shrinking to a point (opening closed) turns rim triangles into slivers of no area.
-        var ring = new RingGround(new Vector3(5, 0, 5));
+        // Clear of the grid above (±5), so nothing else can hold the crate up.
+        var centre = new Vector3(8, 0, 8);
+        var ring = new RingGround(centre);
         var closed = ring.Spawn();
-        var onRim = Crate(new Vector3(5, 0.3f, 5.6f), "on rim", size: 0.3f);
-        for (int i = 0; i < 50; i++)
+        var onRim = Crate(centre + new Vector3(0, 0.3f, 0), "where the rim closes", size: 0.3f);
+        float closedY = float.NaN;
+        for (int i = 0; i < 60; i++)
         {
-            ring.PlaceRim(new Vector3(5, 0, 5), i < 25 ? 0f : 1f);
+            ring.PlaceRim(centre, i < 30 ? 0f : 1f);
             Reassign(closed, ring.Mesh);
             Steps(1);
+            if (i == 29) closedY = onRim.transform.position.Y;
         }
 
-        var p = onRim.transform.position;
-        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        // Closed, the ground is whole where the opening was: the crate lands on it. Opened again, it falls in.
+        Assert.InRange(closedY, 0.1f, 0.2f);
+        Assert.True(onRim.transform.position.Y < -0.2f, $"the reopened rim should drop the crate: {onRim.transform.position}");
+        Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
     }
 
     [Fact]

@@ -56,35 +56,24 @@ public sealed class BootFlowTests : IDisposable
         Assert.Equal("0", _rt.ActiveScene.name);
     }
 
-    [Fact]
-    public void No_sdk_ready_in_ten_seconds_fills_the_bar_reports_why_and_loads_the_level_anyway()
-    {
-        Boot(false, false, false);
-
-        _rt.Advance(9.875f, 0.125f);
-        Assert.Empty(AppInits());
-        Assert.Equal("0%", Shown);
-        _rt.Frame(0.125f);
-
-        Assert.Equal(["app_init=Good", "app_init=CV:0_Nim:0_AD0"], AppInits());
-        Assert.True(_rt.Log.Contains("CV:0_Nim:0_AD0"));
-        Assert.Equal(1f, GameObject.Find("Bar")!.GetComponent<Image>()!.fillAmount);
-        WaitForScene("0");
-    }
-
     [Theory]
+    [InlineData(false, false, false, "CV:0_Nim:0_AD0", "0%")]
     [InlineData(true, false, true, "CV:1_Nim:0_AD1", "50%")]
     [InlineData(false, true, false, "CV:0_Nim:1_AD0", "25%")]
     [InlineData(true, true, false, "CV:1_Nim:1_AD0", "50%")]
-    public void The_readiness_status_and_the_percentage_tell_which_sdks_were_ready(bool corvid, bool nimbus, bool ads, string status, string shown)
+    public void Sdks_not_all_ready_in_ten_seconds_fill_the_bar_report_which_were_and_load_the_level_anyway(bool corvid, bool nimbus, bool ads, string status, string shown)
     {
         Boot(corvid, nimbus, ads);
 
         _rt.Advance(9.875f, 0.125f);
+        Assert.Empty(AppInits());
         Assert.Equal(shown, Shown);
         _rt.Frame(0.125f);
 
-        Assert.Equal(["app_init=Good", "app_init=" + status], AppInits().TakeLast(2));
+        Assert.Equal(["app_init=Good", "app_init=" + status], AppInits());
+        Assert.True(_rt.Log.Contains(status));
+        Assert.Equal(1f, GameObject.Find("Bar")!.GetComponent<Image>()!.fillAmount);
+        WaitForScene("0");
     }
 
     [Fact]
@@ -98,8 +87,10 @@ public sealed class BootFlowTests : IDisposable
         AD_Manager.GetInstance()!.IsAdInit = true;
         _rt.Frame(0.125f);
         Assert.Equal(["app_init=Good"], AppInits());
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         while (_rt.ActiveScene.name != "0")
         {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the level never replaced the boot scene");
             seen.Add(Shown);
             _rt.Frame(0);
             Thread.Sleep(1);

@@ -79,15 +79,26 @@ public sealed class SingletonTests : IDisposable
         Assert.Single(GameObject.FindObjectsOfType<Counter>());
     }
 
-    [Fact]
-    public void A_destroyed_instance_is_replaced_by_another_active_one_or_a_new_one()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_destroyed_instance_is_replaced_by_another_active_one_or_a_new_one(bool spareActivated)
     {
         var first = Counter.GetInstance()!;
+        var spareObject = new GameObject("Spare");
+        spareObject.SetActive(false);
+        var spare = spareObject.AddComponent<Counter>();
         GameObject.Destroy(first.gameObject);
         _rt.Frame();
+        if (spareActivated) spareObject.SetActive(true);
+
         var second = Counter.GetInstance()!;
+
         Assert.NotSame(first, second);
         Assert.True(second.IsAlive);
+        if (spareActivated) Assert.Same(spare, second);
+        else Assert.Equal(nameof(Counter), second.gameObject.name);
+        Assert.Single(GameObject.FindObjectsOfType<Counter>());
     }
 
     [Fact]

@@ -9,33 +9,30 @@ public sealed class HttpRequestTests : IDisposable
     public void Dispose() => _rt.Dispose();
 
     [Theory]
-    [InlineData(Misbehaviour.Accept, HttpResult.Success, 200)]
-    [InlineData(Misbehaviour.ServerError, HttpResult.ProtocolError, 500)]
-    [InlineData(Misbehaviour.Reset, HttpResult.ConnectionError, 0)]
-    [InlineData(Misbehaviour.TruncatedBody, HttpResult.DataProcessingError, 200)]
-    public void Each_way_a_request_ends_has_its_result_class(Misbehaviour how, HttpResult result, long code)
+    [InlineData(Misbehaviour.Accept, null, HttpResult.Success, 200)]
+    [InlineData(Misbehaviour.ServerError, null, HttpResult.ProtocolError, 500)]
+    [InlineData(Misbehaviour.Reset, null, HttpResult.ConnectionError, 0)]
+    [InlineData(Misbehaviour.TruncatedBody, null, HttpResult.DataProcessingError, 200)]
+    [InlineData(null, "refused", HttpResult.ConnectionError, 0)]
+    [InlineData(null, "not a url", HttpResult.ConnectionError, 0)]
+    public void Each_way_a_request_ends_has_its_result_class(Misbehaviour? how, string? address, HttpResult result, long code)
     {
-        using var endpoint = new FakeEndpoint(how);
-        using var request = new HttpRequest(endpoint.Url, "POST") { body = [1, 2, 3] };
+        using var endpoint = how is { } h ? new FakeEndpoint(h) : null;
+        string url = address switch
+        {
+            null => endpoint!.Url,
+            "refused" => $"http://127.0.0.1:{FakeEndpoint.ClosedPort()}/",
+            _ => address,
+        };
+        using var request = new HttpRequest(url, "POST") { body = [1, 2, 3] };
 
-        request.Send();
+        request.Send(); // a malformed address fails here, without throwing
+        if (address == "not a url") Assert.True(request.isDone);
         _rt.PumpUntil(() => request.isDone);
 
         Assert.Equal(result, request.result);
         Assert.Equal(code, request.responseCode);
-        Assert.Equal(result == HttpResult.Success, request.error is null);
-    }
-
-    [Fact]
-    public void A_refused_connection_is_a_connection_error()
-    {
-        using var request = new HttpRequest($"http://127.0.0.1:{FakeEndpoint.ClosedPort()}/", "GET");
-
-        request.Send();
-        _rt.PumpUntil(() => request.isDone);
-
-        Assert.Equal(HttpResult.ConnectionError, request.result);
-        Assert.False(string.IsNullOrEmpty(request.error));
+        Assert.Equal(result == HttpResult.Success, string.IsNullOrEmpty(request.error));
     }
 
     [Fact]
@@ -45,7 +42,7 @@ public sealed class HttpRequestTests : IDisposable
         using var request = new HttpRequest(endpoint.Url, "GET");
 
         request.Send();
-        SpinWait.SpinUntil(() => endpoint.AcceptedSnapshot().Count == 1, TimeSpan.FromSeconds(10));
+        Assert.True(SpinWait.SpinUntil(() => endpoint.AcceptedSnapshot().Count == 1, TimeSpan.FromSeconds(10)), "the endpoint never got the request");
         Thread.Sleep(200);
 
         Assert.False(request.isDone);
@@ -82,16 +79,5 @@ public sealed class HttpRequestTests : IDisposable
 
         Assert.Equal(HttpResult.Success, request.result);
         Assert.Equal(1000, request.downloadedBytes.Length);
-    }
-
-    [Fact]
-    public void A_malformed_address_fails_without_throwing()
-    {
-        using var request = new HttpRequest("not a url", "POST");
-
-        request.Send();
-
-        Assert.True(request.isDone);
-        Assert.Equal(HttpResult.ConnectionError, request.result);
     }
 }
