@@ -1,31 +1,11 @@
 using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Gameplay;
-using Holefall.Platform.Glide;
 
 namespace Holefall.Game.Tests.Gameplay;
 
-public sealed class LevelStarterTests
+public sealed class LevelStatsTests
 {
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Play_starts_on_the_first_press_or_at_once(bool immediately)
-    {
-        using var rig = new HoleRig(ground: false);
-        var starter = new GameObject("LevelFlow").AddComponent<LevelStarter>();
-        starter.startImmediately = immediately;
-        Assert.False(rig.Touch.activeSelf);
-        rig.Step(30);
-        Assert.Equal(immediately, rig.Suction.Starttoeat);
-        Assert.Equal(immediately, rig.Touch.activeSelf);
-
-        rig.Fingers((0, 100, 100));
-        Assert.True(rig.Suction.Starttoeat);
-        Assert.True(rig.Touch.activeSelf);
-        Assert.NotNull(GlideTouch.Active);
-    }
-
     [Fact]
     public void Objects_that_fall_below_the_ground_are_counted_per_tag()
     {
