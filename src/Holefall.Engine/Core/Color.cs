@@ -62,7 +62,6 @@ public struct Color : IEquatable<Color>
             case "blue": c = blue; return true;
             case "yellow": c = yellow; return true;
             case "cyan": c = cyan; return true;
-            case "orange": c = new Color(1f, 0.647f, 0f); return true;
             case "clear": c = clear; return true;
         }
 

@@ -14,9 +14,7 @@ public partial class Menu_Score_Manager
     /// <summary>Opacity 1 and input on.</summary>
     internal static void Show(GameObject? panel)
     {
-        if (GroupOf(panel) is not { } g) return;
-        g.alpha = 1f;
-        g.interactable = g.blocksRaycasts = true;
+        GroupOf(panel)?.Show();
     }
 
     /// <summary>Opacity 0 and input off.</summary>
@@ -25,9 +23,7 @@ public partial class Menu_Score_Manager
     /// <summary>Opacity 0 and input off.</summary>
     internal static void Hide(GameObject? panel)
     {
-        if (GroupOf(panel) is not { } g) return;
-        g.alpha = 0f;
-        g.interactable = g.blocksRaycasts = false;
+        GroupOf(panel)?.Hide();
     }
 
     /// <summary>Opacity 1 or 0; input stays as it was.</summary>
@@ -36,7 +32,7 @@ public partial class Menu_Score_Manager
     /// <summary>Opacity 1 or 0; input stays as it was.</summary>
     internal static void SetVisible(GameObject? panel, bool visible)
     {
-        if (GroupOf(panel) is { } g) g.alpha = visible ? 1f : 0f;
+        GroupOf(panel)?.SetVisible(visible);
     }
 
     // A panel without a group gets one, so a scene that forgot it still shows and hides.

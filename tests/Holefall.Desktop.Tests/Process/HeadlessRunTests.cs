@@ -27,12 +27,12 @@ public sealed class HeadlessRunTests
         Assert.NotNull(r["objects"]!.AsObject());
     }
 
-    /// <summary>A fresh install: consent answered at 1 s, then a finger drags the hole up through the crates.</summary>
+    /// <summary>A fresh install: consent answered at 1 s, play past the tutorial, then a finger drags the hole up through the crates.</summary>
     private static string FreshInstallScript()
     {
-        var sb = new System.Text.StringBuilder("1.00 press ConsentAccept\n2.50 down 540 1500\n");
+        var sb = new System.Text.StringBuilder("1.00 press ConsentAccept\n2.50 press Play\n2.60 press CloseTutorial\n2.70 down 540 1500\n");
         for (int i = 1; i <= 60; i++)
-            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{2.5 + (i * 0.05):F2} move {540 + (int)(150 * Math.Sin(i * 0.2))} {1500 - (i * 10)}\n");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{2.7 + (i * 0.05):F2} move {540 + (int)(150 * Math.Sin(i * 0.2))} {1500 - (i * 10)}\n");
         return sb.ToString();
     }
 

@@ -15,8 +15,8 @@ public sealed class LevelWindowTests
         var shot = Path.Combine(dir, "drag.png");
         var report = Path.Combine(dir, "r.json");
         var script = Path.Combine(dir, "drag.txt");
-        // A finger goes down low on the screen and drags up and to the right; it is still down at the last frame.
-        var sb = new StringBuilder("0.30 down 540 1500\n");
+        // Play, past the tutorial; a finger goes down low on the screen and drags up and to the right; it is still down at the last frame.
+        var sb = new StringBuilder("0.10 press Play\n0.20 press CloseTutorial\n0.30 down 540 1500\n");
         for (int i = 1; i <= 30; i++)
             sb.Append(CultureInfo.InvariantCulture, $"{0.30 + (i * 0.02):F2} move {540 + (i * 3)} {1500 - (i * 6)}\n");
         File.WriteAllText(script, sb.ToString());

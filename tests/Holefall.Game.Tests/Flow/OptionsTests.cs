@@ -39,7 +39,9 @@ public sealed class OptionsTests : IDisposable
     public void Each_switch_flips_its_stored_value_and_images_and_two_presses_restore_them()
     {
         _rig.Start(1);
+        Assert.False(_rig.Pressable("Sound"));
         _rig.Press("Options");
+        _rig.Wait(0.4f);
         _rig.Press("Sound");
         Assert.Equal(0, _rig.Store.GetInt(StoredKeys.SoundMode));
         Assert.Equal((false, true), SoundImages);
@@ -53,8 +55,12 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal((false, true), SoundImages);
         Assert.Equal((false, true), VibrationImages);
         _rig.Press("Options");
+        _rig.Wait(0.4f);
         _rig.Press("Sound");
         _rig.Press("Vibration");
+        _rig.Press("Options");
+        _rig.Wait(0.4f);
+        Assert.False(_rig.Pressable("Sound"));
         Assert.Equal((1, 1), (_rig.Store.GetInt(StoredKeys.SoundMode), _rig.Store.GetInt(StoredKeys.VibrationMode)));
         Assert.Equal((true, false), SoundImages);
         Assert.Equal((true, false), VibrationImages);

@@ -44,7 +44,9 @@ public sealed class LevelZeroTests : IDisposable
         Assert.Equal(new LevelStats.TagCount(boxes, 0), stats.Counts.Single(kv => kv.Key == "box").Value);
         Assert.False(EatTheBoxes.eatTheBoxes!.Starttoeat);
 
-        // The first press starts play; slow drags up the screen take the hole into the crates.
+        // Play, past the tutorial page; then slow drags up the screen take the hole into the crates.
+        GameObject.Find("Play")!.GetComponent<Button>()!.Click();
+        GameObject.Find("CloseTutorial")!.GetComponent<Button>()!.Click();
         var hole = GameObject.Find("Hole")!;
         for (int drag = 0; drag < 6; drag++)
         {
