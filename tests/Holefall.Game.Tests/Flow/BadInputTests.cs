@@ -9,7 +9,7 @@ public sealed class BadInputTests
 {
     /// <summary>An object the menus find by name, renamed in one level so that level lacks it.</summary>
     [Theory]
-    [InlineData("LevelUI/WinEffect", "WinEffect")]
+    [InlineData("LevelUI/Canvas/WinEffect", "WinEffect")]
     [InlineData("LevelUI/half_mouth", "half_mouth")]
     [InlineData("LevelUI/Canvas/Border_fanse", "Border_fanse")]
     [InlineData("LevelUI/Canvas/PopUps/PluseScore", "PluseScore")]

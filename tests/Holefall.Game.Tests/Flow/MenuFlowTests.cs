@@ -156,6 +156,10 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal("Best: 40", Menu.NextLevel_score_txt!.text);
 
         var flight = Camera.main!.GetComponent<seeksteer>() ?? Camera.main.gameObject.AddComponent<seeksteer>();
+        // A waypoint far off, so the flight lasts all the way to the load.
+        var far = new GameObject("FarWaypoint");
+        far.transform.position = new Vector3(0, 20, 200);
+        flight.waypoints = [far.transform];
         flight.enabled = false;
         _rig.Press("NextLevel");
         Assert.True(MenuRig.Hidden(Menu.NextLvlMenu!.transform));
