@@ -75,7 +75,7 @@ public sealed class Loader : Behaviour
             && analytics.IsCorvidInitialized && analytics.IsNimbusInitialized && ads.IsAdInit;
     }
 
-    private static string StoredLevel() => Store.GetInt(StoredKeys.LevelNumber).ToString(CultureInfo.InvariantCulture);
+    private static int StoredLevel() => Store.GetInt(StoredKeys.LevelNumber);
 
     private IEnumerator CheckStatus()
     {
@@ -104,16 +104,35 @@ public sealed class Loader : Behaviour
         Log.Info(status);
     }
 
-    private IEnumerator LoadSceneAsync(string sceneName)
+    private IEnumerator LoadSceneAsync(int level)
     {
-        var load = SceneManager.LoadSceneAsync(sceneName);
-        bool complete = load.isDone;
-        AnalyticsManager.GetInstance()?.app_init("Good");
-        if (complete) yield break;
-        while (!load.isDone)
+        // A stored level without a scene (an edited save, Next after the last level) would leave the boot
+        // screen up for good; the highest level that loads is played instead, and "app_init" says so.
+        string status = "Good";
+        if (SceneLoader.Resolve(level) is not { } playable) yield break;
+        if (playable != level) status = string.Format(CultureInfo.InvariantCulture, "NoLevel:{0}_Load:{1}", level, playable);
+
+        while (true)
         {
-            scene = MathEx.Clamp01(load.progress / 0.9f);
-            yield return null;
+            var load = SceneManager.LoadSceneAsync(SceneLoader.SceneName(playable));
+            bool complete = load.isDone;
+            AnalyticsManager.GetInstance()?.app_init(status);
+            if (!complete)
+            {
+                while (!load.isDone)
+                {
+                    scene = MathEx.Clamp01(load.progress / 0.9f);
+                    yield return null;
+                }
+            }
+
+            // Only a scene that failed to load leaves this boot scene running.
+            if (load.Error is null) yield break;
+            int failed = playable;
+            if (SceneLoader.Resolve(failed, below: failed) is not { } lower) yield break;
+            playable = lower;
+            scene = 0;
+            status = string.Format(CultureInfo.InvariantCulture, "LoadFailed:{0}_Load:{1}", failed, playable);
         }
     }
 }

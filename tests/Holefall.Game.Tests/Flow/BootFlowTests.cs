@@ -115,6 +115,52 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(70, "7", "NoLevel:70_Load:7")] // an edited save past the last level
+    [InlineData(8, "7", "NoLevel:8_Load:7")] // Next after the last level
+    [InlineData(5, "0", "NoLevel:5_Load:0")] // a level missing in the middle: never skip ahead
+    [InlineData(-4, "0", "NoLevel:-4_Load:0")]
+    [InlineData(int.MinValue, "0", "NoLevel:-2147483648_Load:0")]
+    public void A_stored_level_without_a_scene_plays_the_highest_level_below_it_and_says_so(int stored, string scene, string status)
+    {
+        _rt.Store.SetInt(StoredKeys.LevelNumber, stored);
+        Boot(true, true, true);
+
+        WaitForScene(scene);
+        Assert.Equal(["app_init=" + status], AppInits());
+        Assert.Equal(int.Parse(scene), _rt.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Single(_rt.Log.Texts, t => t.Contains($"level {stored} has no scene"));
+        Assert.Equal(0, _rt.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_level_scene_that_fails_to_load_falls_back_to_the_level_below_instead_of_holding_the_boot_screen()
+    {
+        _rt.Content.AddScene("7", """{"objects": [ {"name": "Broken", "components": [ {"type": "NoSuchComponent"} ] } ]}""");
+        _rt.Store.SetInt(StoredKeys.LevelNumber, 7);
+        Boot(true, true, true);
+
+        WaitForScene("0");
+        Assert.Equal(["app_init=Good", "app_init=LoadFailed:7_Load:0"], AppInits());
+        Assert.Equal(0, _rt.Store.GetInt(StoredKeys.LevelNumber));
+    }
+
+    [Theory]
+    [InlineData(8, 8, "7", 7)] // Next after the last level stored 8: the last level again, and the stored number follows
+    [InlineData(8, 3, "7", 3)] // a load that was not of the stored level leaves it alone
+    [InlineData(7, 7, "7", 7)]
+    public void Loading_a_level_without_a_scene_plays_the_last_level_below_it(int level, int stored, string scene, int storedAfter)
+    {
+        _rt.Store.SetInt(StoredKeys.LevelNumber, stored);
+        _rt.LoadScene("""{"name":"Here"}""");
+        SceneLoader.LoadLevel(level);
+        _rt.Frame(0);
+
+        Assert.Equal(scene, _rt.ActiveScene.name);
+        Assert.Equal(storedAfter, _rt.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(0, _rt.Log.ErrorCount);
+    }
+
+    [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.25f, "25%")]
     [InlineData(0.625f, "63%")]
