@@ -6,11 +6,11 @@ namespace Holefall.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record HostOptions
 {
-    public const int LastLevel = 59;
+    public const int LastLevel = Holefall.Game.Flow.SceneLoader.LastLevel;
 
     public string DataDirectory { get; init; } = DataDirectories.Default();
 
-    /// <summary>Level scene to start in instead of the boot scene.</summary>
+    /// <summary>Level to start in: stored as the level reached, then opened by the boot scene.</summary>
     public int? Level { get; init; }
 
     /// <summary>Scene to start in by name (test and benchmark scenes); wins over <see cref="Level"/>.</summary>
@@ -42,11 +42,17 @@ public sealed record HostOptions
 
     public string? Endpoint { get; init; }
 
+    /// <summary>The autopilot plays, through the same fingers and buttons as a player.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With the autopilot: end the run once this many levels are won; null plays on.</summary>
+    public int? AutoplayWins { get; init; }
+
     /// <summary>Objects whose world and screen positions the report lists (by name).</summary>
     public IReadOnlyList<string> Track { get; init; } = [];
 
-    /// <summary>The scene the run starts in.</summary>
-    public string FirstScene => Scene ?? (Level is { } n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : "boot");
+    /// <summary>The scene every run starts in; it brings up the services and opens the stored level.</summary>
+    public const string BootScene = "boot";
 }
 
 /// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
@@ -66,7 +72,7 @@ public static class HostCommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and records (default: the user's data folder)", HelpName = "DIR" };
         var level = new Option<int?>("--level")
         {
-            Description = $"Start directly in level N (0-{HostOptions.LastLevel}) instead of the boot screen",
+            Description = $"Start in level N (0-{HostOptions.LastLevel}): stored as the level reached, then opened through the boot screen",
             HelpName = "N",
             CustomParser = ParseLevel,
         };
@@ -83,9 +89,17 @@ public static class HostCommandLine
         var endpoint = new Option<string>("--endpoint") { Description = "URL that analytics batches are posted to", HelpName = "URL" };
         var track = new Option<string[]>("--track") { Description = "List this object's world and screen position in the report (repeatable)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
 
+        var autoplay = new Option<int?>("--autoplay")
+        {
+            Description = "The autopilot plays; with N, the run ends once it has won N levels",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = ParseAutoplay,
+        };
+
         var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
         {
-            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track,
+            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay,
         };
 
         var result = root.Parse(args);
@@ -120,6 +134,8 @@ public static class HostCommandLine
             ContentDirectory = NonEmpty(result.GetValue(content)),
             Endpoint = NonEmpty(result.GetValue(endpoint)),
             Track = result.GetValue(track) ?? [],
+            Autoplay = result.GetResult(autoplay) is not null,
+            AutoplayWins = result.GetValue(autoplay) is { } wins && wins > 0 ? wins : null,
         };
         return new ParsedCommandLine(options, 0, "", "");
     }
@@ -132,6 +148,19 @@ public static class HostCommandLine
         if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n))
         {
             r.AddError($"--frames must be a whole number of frames, 0 or more (got '{text}')");
+            return null;
+        }
+
+        return n;
+    }
+
+    private static int? ParseAutoplay(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return 0;
+        var text = r.Tokens[0].Value;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+        {
+            r.AddError($"--autoplay takes the number of levels to win, 1 or more (got '{text}')");
             return null;
         }
 

@@ -22,14 +22,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("0", "0")]
-    [InlineData("59", "59")]
-    [InlineData("007", "7")]
-    public void A_level_starts_in_that_scene(string value, string scene)
+    [InlineData("0", 0)]
+    [InlineData("59", 59)]
+    [InlineData("007", 7)]
+    public void A_level_is_read_as_its_number(string value, int level)
     {
         var parsed = HostCommandLine.Parse(["--level", value]);
         Assert.True(parsed.ShouldRun);
-        Assert.Equal(scene, parsed.Options!.FirstScene);
+        Assert.Equal(level, parsed.Options!.Level);
     }
 
     [Fact]
@@ -58,14 +58,13 @@ public sealed class CommandLineTests
                 Endpoint = "http://127.0.0.1:5080/events",
             },
             o);
-        Assert.Equal("boot", o.FirstScene);
     }
 
     [Fact]
     public void Defaults_start_the_boot_scene_in_a_window_for_ever()
     {
         var o = HostCommandLine.Parse([]).Options!;
-        Assert.Equal("boot", o.FirstScene);
+        Assert.Null(o.Level);
         Assert.False(o.Headless);
         Assert.False(o.VirtualClock);
         Assert.Null(o.Frames);

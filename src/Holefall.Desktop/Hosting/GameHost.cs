@@ -120,9 +120,10 @@ public sealed class GameHost
 
             rt.Screen.Width = screen.Width;
             rt.Screen.Height = screen.Height;
-            if (!rt.LoadSceneNow(_options.FirstScene))
+            string first = FirstScene(rt);
+            if (!rt.LoadSceneNow(first))
             {
-                _err.WriteLine($"holefall: cannot start in scene '{_options.FirstScene}'");
+                _err.WriteLine($"holefall: cannot start in scene '{first}'");
                 return 1;
             }
 
@@ -148,6 +149,8 @@ public sealed class GameHost
         Action<string> scriptError = msg => rt.Log.Write(LogLevel.Error, msg);
         var router = new InputRouter();
         var frame = new InputFrame();
+        var levels = new LevelLog();
+        var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins) : null;
         bool scriptPaused = false;
         long? limit = _options.Frames;
         long previousStart = 0;
@@ -167,16 +170,18 @@ public sealed class GameHost
             frame.Clear();
             if (script is not null)
                 script.Fill(frame, rt.Clock.RealTime + dt, buttonCentre, toScreen, scriptError);
-            else
+            else if (autopilot is null)
                 screen.ReadInput(frame);
+            autopilot?.Fill(frame, rt);
             if (frame.Pause is { } p) scriptPaused = p;
             rt.Pause(scriptPaused || screen.WantsPause);
 
             router.Apply(rt, frame, dt);
             rt.Update(dt);
+            levels.Observe(rt);
             audio?.Update();
 
-            bool last = closing || rt.QuitRequested || (limit is { } m && rt.Clock.FrameCount >= m);
+            bool last = closing || rt.QuitRequested || autopilot?.Done == true || (limit is { } m && rt.Clock.FrameCount >= m);
             long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null);
             long endStart = Stopwatch.GetTimestamp();
             rt.EndFrame();
@@ -190,13 +195,33 @@ public sealed class GameHost
         {
             try
             {
-                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track, perf));
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track, perf, levels));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 rt.Log.Write(LogLevel.Error, $"Report: could not write {path}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// The boot scene, which brings up the services, asks for consent and opens the stored level; a
+    /// level asked for is stored first, as if the player had reached it. A content folder without a
+    /// boot scene (a level designer's) starts in the level itself; a scene named on the command line
+    /// is started as it is.
+    /// </summary>
+    private string FirstScene(Runtime rt)
+    {
+        if (_options.Scene is { } named) return named;
+        if (_options.Level is not { } level) return HostOptions.BootScene;
+        if (!rt.Content.SceneExists(HostOptions.BootScene))
+        {
+            rt.Log.Write(LogLevel.Info, $"No boot scene in the content: starting in level {level} directly");
+            return Holefall.Game.Flow.SceneLoader.SceneName(level);
+        }
+
+        rt.Store.SetInt(Holefall.Game.Foundation.StoredKeys.LevelNumber, level);
+        return HostOptions.BootScene;
     }
 
     private static IEnumerable<(string, int, int)>? LevelCounts() =>

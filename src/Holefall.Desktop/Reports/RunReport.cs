@@ -16,8 +16,9 @@ public static class RunReport
     /// <param name="levelCounts">The level's own count per tag of loose objects active and gone below the ground;
     /// null when the level keeps none, and then active objects are counted per tag with none below.</param>
     /// <param name="track">Names of objects whose positions are listed under "tracked".</param>
+    /// <param name="levels">The levels played, listed under "levels".</param>
     public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null,
-        IReadOnlyList<string>? track = null, FramePerf? perf = null)
+        IReadOnlyList<string>? track = null, FramePerf? perf = null, LevelLog? levels = null)
     {
         var store = new JsonObject();
         foreach (var (key, value) in rt.Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -55,6 +56,7 @@ public static class RunReport
             ["objects"] = Objects(levelCounts),
             ["tracked"] = Tracked(rt, track ?? []),
             ["perf"] = perf?.ToJson(rt),
+            ["levels"] = levels?.ToJson() ?? new JsonArray(),
         };
     }
 

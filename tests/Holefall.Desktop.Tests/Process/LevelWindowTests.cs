@@ -15,15 +15,16 @@ public sealed class LevelWindowTests
         var shot = Path.Combine(dir, "drag.png");
         var report = Path.Combine(dir, "r.json");
         var script = Path.Combine(dir, "drag.txt");
-        // Play, past the tutorial; a finger goes down low on the screen and drags up and to the right; it is still down at the last frame.
-        var sb = new StringBuilder("0.10 press Play\n0.20 press CloseTutorial\n0.30 down 540 1500\n");
+        // Consent is answered on the boot screen; once the level is up: play, past the tutorial; a finger
+        // goes down low on the screen and drags up and to the right; it is still down at the last frame.
+        var sb = new StringBuilder("1.00 press ConsentAccept\n4.00 press Play\n4.20 press CloseTutorial\n4.40 down 540 1500\n");
         for (int i = 1; i <= 30; i++)
-            sb.Append(CultureInfo.InvariantCulture, $"{0.30 + (i * 0.02):F2} move {540 + (i * 3)} {1500 - (i * 6)}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{4.40 + (i * 0.02):F2} move {540 + (i * 3)} {1500 - (i * 6)}\n");
         File.WriteAllText(script, sb.ToString());
         using var display = new XvfbDisplay();
 
         var run = HolefallProcess.Run(
-            ["--level", "0", "--frames", "75", "--input", script, "--track", "Hole", "--screenshot", shot, "--report", report,
+            ["--level", "0", "--frames", "300", "--input", script, "--track", "Hole", "--screenshot", shot, "--report", report,
              "--data-dir", Path.Combine(dir, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 

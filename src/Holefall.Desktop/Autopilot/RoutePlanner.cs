@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Holefall.Desktop;
+
+/// <summary>
+/// Routes for the hole over the play area, on the ground plane (world x and z): shortest paths on a
+/// grid whose cells cost more the nearer they are to a bomb, and cost so much inside a bomb's keep-out
+/// circle that a path only crosses one to get out of it.
+/// </summary>
+/// <remarks>Allocates only when it is made; one <see cref="Plan"/> is a Dijkstra search over a few hundred cells.</remarks>
+public sealed class RoutePlanner
+{
+    /// <summary>The hole's centre stays within this distance of the origin on x and z.</summary>
+    public const float HalfSize = 7f;
+
+    /// <summary>Grid spacing, world units.</summary>
+    public const float Cell = 0.5f;
+
+    /// <summary>The hole's centre keeps at least this far from a bomb (opening, bomb and a margin).</summary>
+    public float KeepOut { get; set; } = 1.7f;
+
+    /// <summary>Cells nearer a bomb than this cost more, the nearer the more.</summary>
+    public float Wary { get; set; } = 3.2f;
+
+    private const float KeepOutCost = 60f;
+    private const float WaryCost = 4f;
+    private const int MaxBombs = 64;
+
+    private readonly int _n = (int)MathF.Round(2 * HalfSize / Cell) + 1;
+    private readonly float[] _cost;
+    private readonly float[] _clearance;
+    private readonly float[] _dist;
+    private readonly int[] _from;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly Vector2[] _bombFrom = new Vector2[MaxBombs];
+    private readonly Vector2[] _bombTo = new Vector2[MaxBombs];
+    private readonly int[] _path;
+    private int _bombs;
+    private int _start = -1;
+
+    public RoutePlanner()
+    {
+        int cells = _n * _n;
+        _cost = new float[cells];
+        _clearance = new float[cells];
+        _dist = new float[cells];
+        _from = new int[cells];
+        _path = new int[cells];
+    }
+
+    /// <summary>Forgets the bombs.</summary>
+    public void ClearBombs() => _bombs = 0;
+
+    /// <summary>A bomb, as the stretch of ground it covers from now to where it is heading.</summary>
+    public void AddBomb(Vector2 now, Vector2 heading)
+    {
+        if (_bombs == MaxBombs) return;
+        _bombFrom[_bombs] = now;
+        _bombTo[_bombs] = heading;
+        _bombs++;
+    }
+
+    /// <summary>Distance from a point to the nearest bomb's stretch; infinity without bombs.</summary>
+    public float Clearance(Vector2 p)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < _bombs; i++) best = MathF.Min(best, SegmentDistance(p, _bombFrom[i], _bombTo[i]));
+        return best;
+    }
+
+    /// <summary>True when the hole may stand at a point: inside the play area and out of every keep-out circle.</summary>
+    public bool IsSafe(Vector2 p) => Clearance(p) >= KeepOut;
+
+    /// <summary>Extra cost of lingering at a point: 0 away from bombs, rising towards the keep-out circle.</summary>
+    public float Wariness(Vector2 p) => WarinessAt(Clearance(p));
+
+    /// <summary>Costs of every cell for the current bombs, then path costs from the start point to every cell.</summary>
+    public void Plan(Vector2 start)
+    {
+        for (int i = 0; i < _cost.Length; i++)
+        {
+            float c = Clearance(CellCentre(i));
+            _clearance[i] = c;
+            _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
+            _dist[i] = float.PositiveInfinity;
+            _from[i] = -1;
+        }
+
+        _start = CellOf(start);
+        _dist[_start] = 0;
+        _open.Clear();
+        _open.Enqueue(_start, 0);
+        while (_open.TryDequeue(out int cell, out float d))
+        {
+            if (d > _dist[cell]) continue;
+            int cx = cell % _n, cz = cell / _n;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if ((dx | dz) == 0) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if ((uint)x >= (uint)_n || (uint)z >= (uint)_n) continue;
+                    int next = (z * _n) + x;
+                    float step = (dx != 0 && dz != 0 ? 1.41421356f : 1f) * Cell * 0.5f * (_cost[cell] + _cost[next]);
+                    float nd = d + step;
+                    if (nd >= _dist[next]) continue;
+                    _dist[next] = nd;
+                    _from[next] = cell;
+                    _open.Enqueue(next, nd);
+                }
+            }
+        }
+    }
+
+    /// <summary>Path cost from the planned start to a point (its cell).</summary>
+    public float PathCost(Vector2 p) => _start < 0 ? float.PositiveInfinity : _dist[CellOf(p)];
+
+    /// <summary>
+    /// The best place for the hole to go for a target: the target itself when it is safe, else the safe
+    /// cell within <paramref name="reach"/> of it that is cheapest to get to and to stay at. Null when
+    /// no safe place is within reach. <paramref name="cost"/> is what getting there and waiting costs.
+    /// </summary>
+    public Vector2? Approach(Vector2 target, float reach, out float cost)
+    {
+        cost = float.PositiveInfinity;
+        var t = Clamp(target);
+        Vector2? best = null;
+        float off = Vector2.Distance(t, target);
+        if (off <= reach && IsSafe(t))
+        {
+            best = t;
+            cost = PathCost(t) + (3 * Wariness(t)) + off;
+        }
+
+        int cx = Index(target.X), cz = Index(target.Y);
+        int r = (int)MathF.Ceiling(reach / Cell);
+        for (int z = Math.Max(0, cz - r); z <= Math.Min(_n - 1, cz + r); z++)
+        {
+            for (int x = Math.Max(0, cx - r); x <= Math.Min(_n - 1, cx + r); x++)
+            {
+                int cell = (z * _n) + x;
+                var p = CellCentre(cell);
+                float away = Vector2.Distance(p, target);
+                if (away > reach || _clearance[cell] < KeepOut) continue;
+                // Being near the target matters more than a short trip: it is what pulls it in.
+                float c = _dist[cell] + (3 * WarinessAt(_clearance[cell])) + (2 * away);
+                if (c >= cost) continue;
+                cost = c;
+                best = p;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Where to head for now on the way to a goal: the point <paramref name="lookahead"/> along the planned
+    /// path, or the goal itself when it is nearer than that.
+    /// </summary>
+    public Vector2 Waypoint(Vector2 from, Vector2 goal, float lookahead)
+    {
+        if (_start < 0) return goal;
+        int cell = CellOf(goal);
+        int count = 0;
+        while (cell >= 0 && cell != _start && count < _path.Length)
+        {
+            _path[count++] = cell;
+            cell = _from[cell];
+        }
+
+        if (cell != _start) return goal; // not reachable from the start: head straight
+        // _path runs from the goal back to the start; walk it forwards from the hole.
+        var last = from;
+        float left = lookahead;
+        for (int i = count - 1; i >= 1; i--)
+        {
+            var p = CellCentre(_path[i]);
+            float seg = Vector2.Distance(last, p);
+            if (seg >= left) return last + ((p - last) * (left / seg));
+            left -= seg;
+            last = p;
+        }
+
+        return goal;
+    }
+
+    /// <summary>A point moved inside the play area.</summary>
+    public static Vector2 Clamp(Vector2 p) => new(Math.Clamp(p.X, -HalfSize, HalfSize), Math.Clamp(p.Y, -HalfSize, HalfSize));
+
+    private float WarinessAt(float clearance) =>
+        clearance >= Wary ? 0f : WaryCost * (Wary - clearance) / (Wary - KeepOut);
+
+    private int Index(float v) => Math.Clamp((int)MathF.Round((v + HalfSize) / Cell), 0, _n - 1);
+
+    private int CellOf(Vector2 p) => (Index(p.Y) * _n) + Index(p.X);
+
+    private Vector2 CellCentre(int cell) => new(((cell % _n) * Cell) - HalfSize, ((cell / _n) * Cell) - HalfSize);
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-8f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+        return Vector2.Distance(p, a + (ab * t));
+    }
+}
