@@ -33,7 +33,7 @@ public sealed class Autopilot
     private const int AfterPress = 12;
 
     // The route is planned afresh this often (frames), and at once when the target goes.
-    private const int PlanEvery = 6;
+    private const int PlanEvery = 10;
 
     // Steering: finger speed per pixel of the hole's distance from where it should be, and damping by the hole's own speed.
     private const float Gain = 4.5f;
@@ -268,7 +268,8 @@ public sealed class Autopilot
             }
         }
 
-        aim = KeepOverFalling(hole, aim);
+        // Nothing that falls is worth a bomb: near one, the hole goes its way.
+        if (_planner.Clearance(hole) >= _planner.Wary) aim = KeepOverFalling(hole, aim);
         var holeScreen = Flat(cam.WorldToScreenPoint(hole3));
         var aimScreen = Flat(cam.WorldToScreenPoint(new Vector3(aim.X, hole3.Y, aim.Y)));
         float dt = Math.Max(rt.Clock.UnscaledDeltaTime, 1e-4f);

@@ -37,6 +37,8 @@ public sealed class RoutePlanner
     private readonly int[] _path;
     private int _bombs;
     private int _start = -1;
+    private Vector2 _startPoint;
+    private bool _searched;
 
     public RoutePlanner()
     {
@@ -74,7 +76,10 @@ public sealed class RoutePlanner
     /// <summary>Extra cost of lingering at a point: 0 away from bombs, rising towards the keep-out circle.</summary>
     public float Wariness(Vector2 p) => WarinessAt(Clearance(p));
 
-    /// <summary>Costs of every cell for the current bombs, then path costs from the start point to every cell.</summary>
+    /// <summary>
+    /// Costs of every cell for the current bombs, from a start point. Path costs are searched on the
+    /// first question that needs them: a straight way that passes no bomb is simply its length.
+    /// </summary>
     public void Plan(Vector2 start)
     {
         for (int i = 0; i < _cost.Length; i++)
@@ -82,11 +87,41 @@ public sealed class RoutePlanner
             float c = Clearance(CellCentre(i));
             _clearance[i] = c;
             _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
-            _dist[i] = float.PositiveInfinity;
-            _from[i] = -1;
         }
 
+        _startPoint = start;
         _start = CellOf(start);
+        _searched = false;
+    }
+
+    /// <summary>Cost of getting from the planned start to a point: its length on a clear straight way, else along the searched path.</summary>
+    public float PathCost(Vector2 p)
+    {
+        if (_start < 0) return float.PositiveInfinity;
+        if (StraightClear(_startPoint, p)) return Vector2.Distance(_startPoint, p);
+        Search();
+        return _dist[CellOf(p)];
+    }
+
+    /// <summary>True when every cell on the straight way between two points is clear of the bombs' wary circles.</summary>
+    public bool StraightClear(Vector2 a, Vector2 b)
+    {
+        float len = Vector2.Distance(a, b);
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / (Cell * 0.5f)));
+        for (int i = 0; i <= steps; i++)
+        {
+            if (_clearance[CellOf(Vector2.Lerp(a, b, i / (float)steps))] < Wary) return false;
+        }
+
+        return true;
+    }
+
+    private void Search()
+    {
+        if (_searched) return;
+        _searched = true;
+        Array.Fill(_dist, float.PositiveInfinity);
+        Array.Fill(_from, -1);
         _dist[_start] = 0;
         _open.Clear();
         _open.Enqueue(_start, 0);
@@ -113,9 +148,6 @@ public sealed class RoutePlanner
         }
     }
 
-    /// <summary>Path cost from the planned start to a point (its cell).</summary>
-    public float PathCost(Vector2 p) => _start < 0 ? float.PositiveInfinity : _dist[CellOf(p)];
-
     /// <summary>
     /// The best place for the hole to go for a target: the target itself when it is safe, else the safe
     /// cell within <paramref name="reach"/> of it that is cheapest to get to and to stay at. Null when
@@ -129,8 +161,9 @@ public sealed class RoutePlanner
         float off = Vector2.Distance(t, target);
         if (off <= reach && IsSafe(t))
         {
-            best = t;
+            // Standing on the target beats any place beside it: a nearer place saves less way than it loses pull.
             cost = PathCost(t) + (3 * Wariness(t)) + off;
+            return t;
         }
 
         int cx = Index(target.X), cz = Index(target.Y);
@@ -144,7 +177,7 @@ public sealed class RoutePlanner
                 float away = Vector2.Distance(p, target);
                 if (away > reach || _clearance[cell] < KeepOut) continue;
                 // Being near the target matters more than a short trip: it is what pulls it in.
-                float c = _dist[cell] + (3 * WarinessAt(_clearance[cell])) + (2 * away);
+                float c = PathCost(p) + (3 * WarinessAt(_clearance[cell])) + (2 * away);
                 if (c >= cost) continue;
                 cost = c;
                 best = p;
@@ -160,7 +193,8 @@ public sealed class RoutePlanner
     /// </summary>
     public Vector2 Waypoint(Vector2 from, Vector2 goal, float lookahead)
     {
-        if (_start < 0) return goal;
+        if (_start < 0 || StraightClear(from, goal)) return goal;
+        Search();
         int cell = CellOf(goal);
         int count = 0;
         while (cell >= 0 && cell != _start && count < _path.Length)
