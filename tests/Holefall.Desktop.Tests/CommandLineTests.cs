@@ -32,6 +32,29 @@ public sealed class CommandLineTests
         Assert.Equal(level, parsed.Options!.Level);
     }
 
+    [Theory]
+    [InlineData(new string[0], false, null)]
+    [InlineData(new[] { "--autoplay" }, true, null)]
+    [InlineData(new[] { "--autoplay", "3" }, true, 3)]
+    [InlineData(new[] { "--autoplay", "--level", "2" }, true, null)]
+    public void Autoplay_plays_on_or_until_it_has_won_the_levels_asked(string[] args, bool autoplay, int? wins)
+    {
+        var o = HostCommandLine.Parse(args).Options!;
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(wins, o.AutoplayWins);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-2")]
+    [InlineData("many")]
+    public void Autoplay_with_a_count_below_1_is_a_usage_error(string value)
+    {
+        var parsed = HostCommandLine.Parse(["--autoplay", value]);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.Contains("--autoplay takes the number of levels to win, 1 or more", parsed.Errors);
+    }
+
     [Fact]
     public void Every_option_is_read()
     {

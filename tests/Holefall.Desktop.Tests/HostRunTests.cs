@@ -38,11 +38,15 @@ public sealed class HostRunTests
           { "name": "Recorder", "components": [ { "type": "InputRecorder" } ] } ] }
         """;
 
+    // A boot scene for the content, when a test wants one.
+    private string? _boot;
+
     private (int Code, JsonNode? Report, string Errors) Run(string script, params string[] extra)
     {
         var content = Path.Combine(_dir, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "5.json"), Scene);
+        if (_boot is { } boot) File.WriteAllText(Path.Combine(content, "scenes", "boot.json"), boot);
         var scriptFile = Path.Combine(_dir, "in.txt");
         File.WriteAllText(scriptFile, script);
         var report = Path.Combine(_dir, "r.json");
@@ -85,6 +89,21 @@ public sealed class HostRunTests
         Assert.Equal(1, (int)report!["store"]!["clicks"]!);
         Assert.Equal(1, (int)report["log"]!["error"]!);
         Assert.Contains("[error] Input script line 1: no active button on an object named 'Nowhere'", report["log"]!["last"]!.AsArray().Select(l => (string)l!));
+    }
+
+    [Fact]
+    public void A_level_asked_for_is_stored_as_reached_and_opened_through_the_boot_scene()
+    {
+        _boot = """{ "objects": [ { "name": "Forward", "components": [ { "type": "Load_player_Scene" } ] } ] }""";
+
+        var (code, report, errors) = Run("", "--frames", "10");
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("5", (string)report!["scene"]!);
+        Assert.Equal(5, (int)report["store"]!["lvl_num"]!);
+        var level = Assert.Single(report["levels"]!.AsArray());
+        Assert.Equal(5, (int)level!["level"]!);
+        Assert.Equal("unfinished", (string)level["result"]!);
     }
 
     [Fact]
