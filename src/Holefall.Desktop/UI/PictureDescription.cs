@@ -79,6 +79,7 @@ public static class PictureDescription
     private sealed class Layer
     {
         private Func<Vector2, float> _distance = _ => -1;
+        private (Vector2 Min, Vector2 Max)? _bounds;
         private Fill? _fill;
         private EngineColor? _strokeColor;
         private float _strokeWidth;
@@ -97,6 +98,19 @@ public static class PictureDescription
             where = $"{where} ({shape})";
             var center = Vec(e, "center", Vector2.Zero, where);
             float F(string name, float fallback) => Num(e, name, fallback, where);
+            l._bounds = shape switch
+            {
+                "fill" => null,
+                "circle" => Around(center, new Vector2(F("radius", 1))),
+                "ellipse" => Around(center, Vec(e, "radii", Vector2.One, where)),
+                "rect" => Around(center, Vec(e, "size", new Vector2(1.6f), where) / 2),
+                "ring" or "arc" => Around(center, new Vector2(F("radius", 0.8f) + (F("width", 0.2f) / 2))),
+                "polygon" => Box(Points(e, where, 3), 0),
+                "star" => Around(center, new Vector2(Math.Max(F("outer", 0.95f), F("inner", 0.42f)))),
+                "line" => Box(Points(e, where, 2), F("width", 0.12f) / 2),
+                "icon" => Around(center, new Vector2(Math.Max(1e-3f, F("scale", 1)) * 1.05f)),
+                _ => null,
+            };
             l._distance = shape switch
             {
                 "fill" => _ => -1e6f,
@@ -140,9 +154,12 @@ public static class PictureDescription
         {
             float r = -_rotate * Holefall.Engine.MathEx.Deg2Rad, cos = MathF.Cos(r), sin = MathF.Sin(r);
             float edge = unit + _blur;
-            for (int y = 0; y < h; y++)
+            var (x0, y0, x1, y1) = PixelBounds(w, h, unit, half, edge);
+            if (x0 >= x1 || y0 >= y1) return;
+            // Rows are independent within a layer; layers stay in order.
+            Parallel.For(y0, y1, y =>
             {
-                for (int x = 0; x < w; x++)
+                for (int x = x0; x < x1; x++)
                 {
                     var world = new Vector2(((x + 0.5f) * unit) - half.X, half.Y - ((y + 0.5f) * unit));
                     var q = world - _offset;
@@ -164,7 +181,32 @@ public static class PictureDescription
                         if (sCover > 0) Over(ref dst, sc, sCover * _opacity);
                     }
                 }
+            });
+        }
+
+        /// <summary>The pixels the layer can touch: its shape's box, grown by stroke and soft edge, through its turn, scale and offset.</summary>
+        private (int X0, int Y0, int X1, int Y1) PixelBounds(int w, int h, float unit, Vector2 half, float edge)
+        {
+            if (_bounds is not { } b) return (0, 0, w, h);
+            float grow = (_strokeWidth / 2) + (2 * edge);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            float r = _rotate * Holefall.Engine.MathEx.Deg2Rad, cos = MathF.Cos(r), sin = MathF.Sin(r);
+            foreach (var c in (ReadOnlySpan<Vector2>)[b.Min, new(b.Max.X, b.Min.Y), b.Max, new(b.Min.X, b.Max.Y)])
+            {
+                var p = c * _scale;
+                p = new Vector2((p.X * cos) - (p.Y * sin), (p.X * sin) + (p.Y * cos)) + _offset;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
             }
+
+            min -= new Vector2(grow);
+            max += new Vector2(grow);
+            int x0 = Math.Clamp((int)MathF.Floor((min.X + half.X) / unit), 0, w);
+            int x1 = Math.Clamp((int)MathF.Ceiling((max.X + half.X) / unit) + 1, 0, w);
+            int y0 = Math.Clamp((int)MathF.Floor((half.Y - max.Y) / unit), 0, h);
+            int y1 = Math.Clamp((int)MathF.Ceiling((half.Y - min.Y) / unit) + 1, 0, h);
+            return (x0, y0, x1, y1);
         }
 
         private static float Cover(float d, float edge) => Math.Clamp(0.5f - (d / edge), 0f, 1f);
@@ -236,6 +278,21 @@ public static class PictureDescription
             int i = Math.Min((int)t, _stops.Length - 2);
             return EngineColor.Lerp(_stops[i], _stops[i + 1], t - i);
         }
+    }
+
+    private static (Vector2, Vector2) Around(Vector2 c, Vector2 half) => (c - Vector2.Abs(half), c + Vector2.Abs(half));
+
+    private static (Vector2, Vector2) Box(Vector2[] pts, float grow)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min - new Vector2(grow), max + new Vector2(grow));
     }
 
     private static Func<Vector2, float> Ellipse(Vector2 c, Vector2 radii)
