@@ -5,8 +5,9 @@ using PostSender;
 namespace Holefall.Benchmarks;
 
 /// <summary>
-/// What a busy ten-second cycle costs the event sender: 1,000 events added to the pending list,
-/// with its JSON kept whole (read once, as the cycle does), then the list closed into a batch.
+/// What a busy ten-second cycle costs the event sender: 1,000 events added to the pending list, then
+/// the list closed into a batch, as the cycle does it (the batch's pieces go back to the pool, as
+/// after a delivered upload). Gen2 stays 0 when nothing lands on the large-object heap.
 /// </summary>
 [MemoryDiagnoser]
 public class PostSenderBenchmarks
@@ -33,12 +34,17 @@ public class PostSenderBenchmarks
     public void Cleanup() => _runtime.Dispose();
 
     [Benchmark]
-    public int AddEventsInOneCycle()
+    public long AddEventsInOneCycle()
     {
         for (int i = 0; i < Events; i++) _sender.AddEvent("level_finish", (i & 1) == 0 ? _level : _none);
-        int length = _sender.json.Length;
         _sender.SendNow();
-        _sender.package.Clear();
+        long length = 0;
+        while (_sender.package.TryDequeue(out var batch))
+        {
+            length += batch.Length;
+            batch.Body.Release();
+        }
+
         return length;
     }
 }
