@@ -118,9 +118,9 @@ internal static class SceneBuilder
         {
             member.Set(p.Component, v);
         }
-        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+        catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException or ContentException)
         {
-            // A setter that refuses a value (a mass of 0, a negative size) names the problem itself.
+            // A setter that refuses a value (a mass of 0, a negative size, an unknown shape) names the problem itself.
             throw new ContentException($"{where}: {e.InnerException.Message}");
         }
     }

@@ -1,0 +1,29 @@
+using Holefall.Harness;
+
+namespace Holefall.Harness.Tests;
+
+/// <summary>
+/// A few seconds of each proof harness, so the harnesses keep working; the figures come from
+/// full runs outside the test command (see the harness's usage).
+/// </summary>
+public sealed class HarnessSmokeTests
+{
+    [Fact]
+    public void A_few_kills_while_the_store_is_written_leave_every_save_readable_and_whole()
+    {
+        var r = KillHarness.Run(kills: 5, TimeSpan.FromSeconds(30), padBytes: 64 * 1024, seed: 3, TextWriter.Null);
+
+        Assert.Equal(5, r.Kills);
+        Assert.Equal((0, 0, 0), (r.Unreadable, r.Lost, r.Torn));
+    }
+
+    [Fact]
+    public void A_hundred_inputs_of_each_file_kind_crash_nothing_and_lose_nothing()
+    {
+        var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(60), onlyKind: null, seed: 5, TextWriter.Null);
+
+        Assert.Equal(Fuzzer.Kinds, results.Select(r => r.Kind));
+        Assert.All(results, r => Assert.True(r.Crashes == 0 && r.Lost == 0, r.ToString()));
+        Assert.All(results, r => Assert.Equal(100, r.Inputs));
+    }
+}

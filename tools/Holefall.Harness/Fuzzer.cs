@@ -1,0 +1,361 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using FsCheck;
+using FsCheck.Fluent;
+using Holefall.Engine;
+using Holefall.Platform.Common;
+using Holefall.Platform.Env;
+using Holefall.Platform.Nimbus;
+
+namespace Holefall.Harness;
+
+/// <summary>
+/// Feeds each reader of a file that a player or an operator can edit or drop in (the store, the
+/// build's env file, scenes, prefabs, the remote configuration, push inbox messages, the SDK
+/// settings) inputs made by FsCheck generators: mutations of the real files and JSON built from
+/// scratch. A crash is an exception that escapes the reader; "lost" counts store files that changed
+/// one value and lost another key with it.
+/// </summary>
+internal static class Fuzzer
+{
+    public sealed record Result(string Kind, int Inputs, int Crashes, int Lost, int Faults, TimeSpan Took, string? FirstCrash)
+    {
+        public override string ToString() =>
+            $"{Kind,-13} inputs: {Inputs,6}, crashes: {Crashes}, lost values: {Lost}, exceptions the runtime caught and logged: {Faults}, took {Took.TotalSeconds:0.0} s"
+            + (FirstCrash is null ? "" : $"\n  first crash: {FirstCrash}");
+    }
+
+    public static readonly string[] Kinds = ["store", "env", "scene", "prefab", "remote-config", "inbox", "sdk-config"];
+
+    public static List<Result> Run(int inputs, TimeSpan limit, string? onlyKind, int seed, TextWriter progress)
+    {
+        ComponentTypes.Register(typeof(Utility.Singleton<>).Assembly);
+        ComponentTypes.Register(typeof(BuildEnv).Assembly);
+        var content = FindContent();
+        var kinds = onlyKind is null ? Kinds : [onlyKind];
+        var perKind = TimeSpan.FromTicks(limit.Ticks / kinds.Length);
+        var results = new List<Result>();
+        foreach (var kind in kinds)
+        {
+            var r = RunKind(kind, inputs, perKind, seed, content);
+            progress.WriteLine("  " + r);
+            results.Add(r);
+        }
+
+        return results;
+    }
+
+    private static Result RunKind(string kind, int inputs, TimeSpan limit, int seed, string content)
+    {
+        var samples = Inputs(kind, content);
+        var dir = Path.Combine(Path.GetTempPath(), "holefall-fuzz", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var watch = Stopwatch.StartNew();
+        int done = 0, crashes = 0, lost = 0, faults = 0;
+        string? first = null;
+        var rnd = new Random(seed);
+        try
+        {
+            while (done < inputs && watch.Elapsed < limit)
+            {
+                // Batches of samples, each batch from the next seed: the whole run repeats from --seed.
+                var batch = Gen.Sample(samples, 30, new Rnd((ulong)rnd.NextInt64()), Math.Min(200, inputs - done));
+                foreach (var input in batch)
+                {
+                    if (done >= inputs || watch.Elapsed >= limit) break;
+                    done++;
+                    try
+                    {
+                        var outcome = Feed(kind, input, Path.Combine(dir, done.ToString(System.Globalization.CultureInfo.InvariantCulture)), content);
+                        if (outcome.Lost) lost++;
+                        faults += outcome.Faults;
+                    }
+                    catch (Exception e)
+                    {
+                        crashes++;
+                        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                        first ??= $"{inner.GetType().Name}: {inner.Message} at {inner.StackTrace?.Split('\n').FirstOrDefault()?.Trim()} for input {Preview(input.Bytes)}";
+                    }
+                }
+
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return new Result(kind, done, crashes, lost, faults, watch.Elapsed, first);
+    }
+
+    /// <summary>One input: the file's bytes, and for the store the keys that must survive it.</summary>
+    internal sealed record Input(byte[] Bytes, Dictionary<string, object>? MustKeep = null);
+
+    private sealed record Outcome(bool Lost, int Faults);
+
+    private static Outcome Feed(string kind, Input input, string dir, string content)
+    {
+        Directory.CreateDirectory(dir);
+        var text = Encoding.UTF8.GetString(input.Bytes);
+        switch (kind)
+        {
+            case "store":
+            {
+                File.WriteAllBytes(Path.Combine(dir, KeyValueStore.FileName), input.Bytes);
+                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                bool lost = input.MustKeep is { } keep && keep.Any(kv => kv.Value is int i ? rt.Store.GetInt(kv.Key) != i : rt.Store.GetString(kv.Key) != (string)kv.Value);
+                rt.Store.SetInt("lvl_num", rt.Store.GetInt("lvl_num") + 1);
+                rt.Frame();
+                rt.Store.WaitForWrites();
+                return new Outcome(lost, 0);
+            }
+
+            case "env":
+            {
+                var env = EnvFile.Parse(text);
+                _ = env.TryParseEnvironmentVariable("DEBUG", out bool _);
+                _ = env.TryParseEnvironmentVariable("VERSION_NUMBER", out string _);
+                return new Outcome(false, 0);
+            }
+
+            case "scene":
+            case "prefab":
+            {
+                using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
+                PlatformConfig.Use(QuietSdks());
+                int faults = 0;
+                rt.UnhandledException += _ => faults++;
+                if (kind == "scene")
+                {
+                    rt.Content.AddScene("fuzz", text);
+                }
+                else
+                {
+                    rt.Content.AddPrefab("fuzzed", text);
+                    rt.Content.AddScene("fuzz", """{"objects":[{"prefab":"fuzzed","name":"Fuzzed"}]}""");
+                }
+
+                if (rt.LoadSceneNow("fuzz"))
+                {
+                    for (int i = 0; i < 3; i++) rt.Frame();
+                }
+
+                return new Outcome(false, faults);
+            }
+
+            case "remote-config":
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
+                File.WriteAllBytes(Path.Combine(dir, NimbusRemoteConfig.ServerFile), input.Bytes);
+                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                var sdks = QuietSdks();
+                sdks.Nimbus.FetchDelay = 0;
+                PlatformConfig.Use(sdks);
+                var rc = NimbusRemoteConfig.DefaultInstance;
+                var fetch = rc.FetchAsync(TimeSpan.Zero);
+                for (int i = 0; i < 30 && !fetch.IsCompleted; i++) rt.Frame(0.05f);
+                if (fetch.IsFaulted) throw fetch.Exception!.GetBaseException();
+                var activate = rc.ActivateAsync();
+                for (int i = 0; i < 30 && !activate.IsCompleted; i++) rt.Frame(0.05f);
+                if (activate.IsFaulted) throw activate.Exception!.GetBaseException();
+                foreach (var key in rc.Keys.Concat(["end_level", "once_every_15", "once_every_30"]))
+                {
+                    var v = rc.GetValue(key);
+                    _ = (v.BooleanValue, v.StringValue, v.LongValue, v.DoubleValue);
+                }
+
+                return new Outcome(false, 0);
+            }
+
+            case "inbox":
+                _ = InboxReader.Parse(text, "message.json", out _);
+                return new Outcome(false, 0);
+
+            case "sdk-config":
+                _ = PlatformConfigFile.Parse(text, _ => { });
+                return new Outcome(false, 0);
+
+            default:
+                throw new ArgumentException($"unknown kind '{kind}' ({string.Join(", ", Kinds)})");
+        }
+    }
+
+    private static PlatformConfig QuietSdks()
+    {
+        var c = new PlatformConfig();
+        c.Nimbus.DependencyCheckDelay = 1e9;
+        c.Nimbus.TokenDelay = 1e9;
+        c.Nimbus.InboxPollInterval = 0;
+        c.Corvid.InitDelay = 1e9;
+        c.Medley.InitDelay = 1e9;
+        c.Medley.ConsentDialogDelay = 1e9;
+        return c;
+    }
+
+    // ---- inputs ----
+
+    private static Gen<Input> Inputs(string kind, string content)
+    {
+        var seeds = Seeds(kind, content);
+        var mutated = Gen.Elements(seeds).SelectMany(Mutations).Select(b => new Input(b));
+        var built = JsonValue(4).Select(v => new Input(Encoding.UTF8.GetBytes(v)));
+        var parts = new List<(int, Gen<Input>)> { (6, mutated), (2, built) };
+        if (kind == "store") parts.Add((3, StoreWithOneBadValue()));
+        if (kind is "scene" or "prefab") parts.Add((2, HugeFormations()));
+        if (kind is "env") parts.Add((3, EnvLines()));
+        return Gen.Frequency(parts.ToArray());
+    }
+
+    private static byte[][] Seeds(string kind, string content)
+    {
+        string Read(params string[] parts) => File.ReadAllText(Path.Combine([content, .. parts]));
+        return kind switch
+        {
+            "store" => [Encoding.UTF8.GetBytes(RealStore())],
+            "env" => [Encoding.UTF8.GetBytes(Read("env"))],
+            "scene" => Directory.GetFiles(Path.Combine(content, "scenes"), "*.json", SearchOption.AllDirectories).Select(File.ReadAllBytes).ToArray(),
+            "prefab" => Directory.GetFiles(Path.Combine(content, "prefabs"), "*.json", SearchOption.AllDirectories)
+                .Where(f => !f.EndsWith("level_rig.json", StringComparison.Ordinal) && !f.EndsWith("level_ui.json", StringComparison.Ordinal))
+                .Select(File.ReadAllBytes).ToArray(),
+            "remote-config" => [Encoding.UTF8.GetBytes("""{"end_level": true, "once_every_15": false, "once_every_30": "true"}""")],
+            "inbox" => [Encoding.UTF8.GetBytes("""{"from": "console", "data": {"action": "push_market_start_app", "note": "hello"}}""")],
+            "sdk-config" => [Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new PlatformConfig(), new JsonSerializerOptions { WriteIndented = true, IncludeFields = true }))],
+            _ => throw new ArgumentException($"unknown kind '{kind}' ({string.Join(", ", Kinds)})"),
+        };
+    }
+
+    private static string RealStore() => """
+        {
+          "FirstLaunch": 0,
+          "FirstLounch": 1,
+          "GemAmount": 35,
+          "Market": 0,
+          "UserId": "0f8fad5b-d9cb-469f-a165-70867728950e",
+          "bst_score": 412,
+          "chr_unlcok_1": 1,
+          "chr_unlcok_3": 1,
+          "chrindx": 3,
+          "lose": 0,
+          "lvl_num": 17,
+          "show_the_hole_enter": 1,
+          "snd_mode": 1,
+          "token": 1,
+          "vib_mode": 0
+        }
+        """;
+
+    /// <summary>A good store with one value swapped for a random JSON value: every other key must survive.</summary>
+    private static Gen<Input> StoreWithOneBadValue() =>
+        from keys in Gen.Choose(1, 12)
+        from values in Gen.ListOf(Gen.OneOf(Gen.Choose(int.MinValue, int.MaxValue).Select(i => (object)i), SafeText().Select(s => (object)s)), keys)
+        from bad in JsonValue(2)
+        from at in Gen.Choose(0, keys)
+        select MakeStore(values, bad, at);
+
+    private static Input MakeStore(IReadOnlyList<object> values, string bad, int at)
+    {
+        var keep = new Dictionary<string, object>(StringComparer.Ordinal);
+        var sb = new StringBuilder("{");
+        for (int i = 0; i <= values.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            if (i == at)
+            {
+                sb.Append("\"bad\":").Append(bad);
+                continue;
+            }
+
+            var v = values[i < at ? i : i - 1];
+            var key = "key" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            keep[key] = v;
+            sb.Append(JsonSerializer.Serialize(key)).Append(':').Append(v is int n ? n.ToString(System.Globalization.CultureInfo.InvariantCulture) : JsonSerializer.Serialize((string)v));
+        }
+
+        // A bad value that is itself a whole number or text is a good value: it must read as such.
+        return new Input(Encoding.UTF8.GetBytes(sb.Append('}').ToString()), keep);
+    }
+
+    private static Gen<string> SafeText() =>
+        Gen.ArrayOf(Gen.Elements("a", "Z", "0", " ", "é", "\"", "\\", "/", "\n", "中", "😀", "\u0001")).Select(parts => string.Concat(parts));
+
+    /// <summary>JSON values of every kind, nested up to <paramref name="depth"/>.</summary>
+    private static Gen<string> JsonValue(int depth)
+    {
+        var scalar = Gen.OneOf(
+            Gen.Elements("null", "true", "false", "0", "-1", "1.5", "1e308", "-1e-308", "2147483648", "-2147483649", "9223372036854775808", "\"\"", "\"5000\"", "\"\\ud800\"", "\"\\u0000\""),
+            Gen.Choose(int.MinValue, int.MaxValue).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            SafeText().Select(s => JsonSerializer.Serialize(s)));
+        if (depth == 0) return scalar;
+        var inner = JsonValue(depth - 1);
+        var array = Gen.ListOf(inner, 4).Select(items => "[" + string.Join(",", items) + "]");
+        var obj = Gen.ListOf(Gen.Zip(SafeText(), inner), 4).Select(pairs => "{" + string.Join(",", pairs.Select(p => JsonSerializer.Serialize(p.Item1) + ":" + p.Item2)) + "}");
+        return Gen.Frequency((4, scalar), (1, array), (2, obj));
+    }
+
+    private static Gen<Input> HugeFormations() =>
+        from kind in Gen.Elements("grid", "pyramid", "line", "ring", "tower")
+        from n in Gen.Elements(0, 1, 70, 71, 1000, 1001, -1, int.MaxValue)
+        select new Input(Encoding.UTF8.GetBytes($$"""{"objects":[{"formation":"{{kind}}","prefab":"crate","count":[{{n}},{{n}}],"spacing":[0.5,0.5]}]}"""));
+
+    private static Gen<Input> EnvLines() =>
+        Gen.ListOf(Gen.Elements("DEBUG=true", "DEBUG=", "=x", "DEBUG=maybe", "VERSION_NUMBER=99999999999", "# comment", "export DEBUG=1", "A B=C", "\"DEBUG\"=\"true\"", "DEBUG=true=false", "\r", "\0", "VERSION_NUMBER=-1"), 8)
+            .Select(lines => new Input(Encoding.UTF8.GetBytes(string.Join("\n", lines))));
+
+    /// <summary>Byte-level damage to a real file: what a torn write, an editor or a careless copy does.</summary>
+    private static Gen<byte[]> Mutations(byte[] seed)
+    {
+        var one = Gen.OneOf(
+            from at in Gen.Choose(0, seed.Length) select seed[..at], // truncated
+            from at in Gen.Choose(0, Math.Max(0, seed.Length - 1)) from b in Gen.Choose(0, 255) select Replace(seed, at, (byte)b),
+            from at in Gen.Choose(0, seed.Length) from len in Gen.Choose(1, 32) select Remove(seed, at, len),
+            from at in Gen.Choose(0, seed.Length) from junk in Gen.Elements("\"", "{", "}", "[", "]", ",", ":", "\\", "\uFEFF", "null", "1e999", "-0", "\"\\ud800\"", "\u00e9") select Insert(seed, at, Encoding.UTF8.GetBytes(junk)),
+            from at in Gen.Choose(0, seed.Length) from junk in Gen.Elements<byte[]>([0xC3, 0x28], [0xFF], [0xED, 0xA0, 0x80], [0x00], [0xEF, 0xBB, 0xBF]) select Insert(seed, at, junk),
+            from at in Gen.Choose(0, seed.Length) from len in Gen.Choose(1, 200) select Insert(seed, at, seed.AsSpan(at, Math.Min(len, seed.Length - at)).ToArray()),
+            Gen.Constant(Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000))),
+            Gen.Constant(Array.Empty<byte>()));
+        return Gen.Choose(1, 4).SelectMany(n => Enumerable.Range(0, n).Aggregate(Gen.Constant(seed), (g, _) => g.SelectMany(b => OneOn(b))));
+
+        Gen<byte[]> OneOn(byte[] current) => current.Length == 0 ? one : Gen.OneOf(
+            from at in Gen.Choose(0, current.Length) select current[..at],
+            from at in Gen.Choose(0, Math.Max(0, current.Length - 1)) from b in Gen.Choose(0, 255) select Replace(current, at, (byte)b),
+            from at in Gen.Choose(0, current.Length) from len in Gen.Choose(1, 32) select Remove(current, at, len),
+            from at in Gen.Choose(0, current.Length) from junk in Gen.Elements("\"", "{", "}", "[", "]", ",", ":", "\\", "null", "1e999", "-0", "\"\\ud800\"", "true", "\"x\"", "99999999999") select Insert(current, at, Encoding.UTF8.GetBytes(junk)),
+            from at in Gen.Choose(0, current.Length) from junk in Gen.Elements<byte[]>([0xC3, 0x28], [0xFF], [0xED, 0xA0, 0x80], [0x00]) select Insert(current, at, junk));
+    }
+
+    private static byte[] Replace(byte[] s, int at, byte b)
+    {
+        var c = (byte[])s.Clone();
+        if (at < c.Length) c[at] = b;
+        return c;
+    }
+
+    private static byte[] Remove(byte[] s, int at, int len) => [.. s[..at], .. s[Math.Min(s.Length, at + len)..]];
+
+    private static byte[] Insert(byte[] s, int at, byte[] what) => [.. s[..at], .. what, .. s[at..]];
+
+    private static string Preview(byte[] bytes)
+    {
+        var t = Encoding.UTF8.GetString(bytes);
+        return JsonSerializer.Serialize(t.Length <= 300 ? t : t[..300] + "…");
+    }
+
+    /// <summary>The game's content folder: beside the program (copied at build), else found up from here.</summary>
+    internal static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "env")) && Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+
+        throw new DirectoryNotFoundException("the game's content folder was not found above " + AppContext.BaseDirectory);
+    }
+}
