@@ -106,7 +106,7 @@ internal sealed class BarePlayWorld : IDisposable
             else
             {
                 body.MotionType = from.MotionType == MotionType.Static ? MotionType.Static : MotionType.Kinematic;
-                if (colliders[0].GetComponent<Holefall.Game.Gameplay.SwitchOffOnContact>() is not null)
+                if (colliders[0].GetComponent<Holefall.Game.Gameplay.deactive_boxes>() is not null)
                 {
                     counter = body;
                     _counterOffset = colliders[0].transform.localPosition;
