@@ -54,13 +54,14 @@ public class AudioSourceManager : Singleton<AudioSourceManager>
     /// <summary>Plays source <paramref name="number"/> from the start of its clip.</summary>
     public void PlayClip(int number)
     {
-        if (number < 0 || number >= AS.Length || !AS[number].IsLive())
+        if (number < 0 || number >= AS.Length)
         {
             Log.Error($"[AudioSourceManager] no sound source {number} (the service has {AS.Length} slots)");
             return;
         }
 
-        AS[number]!.Play();
+        // An empty slot is silence: a service made on demand, outside the boot scene, has no sources.
+        if (AS[number].IsLive()) AS[number]!.Play();
     }
 
     /// <summary>A vibration request; a positive time may override the cool-down.</summary>

@@ -71,12 +71,15 @@ public sealed class SoundServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(4)]
-    public void Playing_a_source_the_service_does_not_have_is_a_logged_error(int number)
+    [InlineData(-1, true)]
+    [InlineData(4, true)]
+    [InlineData(1, false)]
+    public void Playing_outside_the_slots_is_a_logged_error_and_an_empty_slot_is_silence(int number, bool error)
     {
+        _sound.AS = new AudioSource?[4];
         _sound.PlayClip(number);
-        Assert.True(_rt.Log.ContainsPart($"no sound source {number}"));
+        Assert.Equal(error, _rt.Log.ContainsPart($"no sound source {number}"));
+        Assert.Equal(error ? 1 : 0, _rt.Log.ErrorCount);
     }
 
     private int VibrateFor(float seconds)

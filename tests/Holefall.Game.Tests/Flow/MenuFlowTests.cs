@@ -158,7 +158,7 @@ public sealed class MenuFlowTests : IDisposable
         var flight = Camera.main!.GetComponent<seeksteer>() ?? Camera.main.gameObject.AddComponent<seeksteer>();
         // A waypoint far off, so the flight lasts all the way to the load.
         var far = new GameObject("FarWaypoint");
-        far.transform.position = new Vector3(0, 20, 200);
+        far.transform.position = new Vector3(0, 20, 100_000);
         flight.waypoints = [far.transform];
         flight.enabled = false;
         _rig.Press("NextLevel");

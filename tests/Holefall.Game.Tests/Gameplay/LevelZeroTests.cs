@@ -70,6 +70,6 @@ public sealed class LevelZeroTests : IDisposable
         var box = stats.Counts.Single(kv => kv.Key == "box").Value;
         // Everything the catcher switched off lies below the ground (some may still be falling, active).
         Assert.InRange(boxes - box.active, 1, box.below);
-        Assert.Equal(0, _rt.Log.ErrorCount);
+        Assert.True(_rt.Log.ErrorCount == 0, string.Join("\n", _rt.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
     }
 }
