@@ -1,5 +1,7 @@
 using Holefall.Engine;
 using Holefall.Game.Ads;
+using Holefall.Game.Foundation;
+using Holefall.Game.Tests.Flow;
 
 namespace Holefall.Game.Tests.Ads;
 
@@ -50,5 +52,49 @@ public sealed class RewardDispatchTests : IDisposable
         _ads.OnReward.Raise();
         Assert.True(service.isRewarded);
         Assert.True(_rt.Log.ContainsPart("[RewardedManager] a reward arrived with no level menu"));
+    }
+}
+
+/// <summary>The level skip through the real menus: skip button, a completed (or abandoned) rewarded advertisement, next level.</summary>
+public sealed class LevelSkipTests : IDisposable
+{
+    private readonly MenuRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [InlineData(1, true, 2)]
+    [InlineData(59, true, 59)]
+    [InlineData(1, false, 1)]
+    public void A_completed_rewarded_advertisement_skips_a_lost_level_with_routines_that_run_on_the_service(int level, bool completed, int stored)
+    {
+        _rig.Start(level);
+        _rig.Press("Play");
+        _rig.Lose();
+        _rig.Wait(1.1f);
+        var menu = _rig.Menu;
+        Assert.True(MenuRig.Shown(menu.RetryMenu!.transform));
+        var rewards = RewardedManager.GetInstance()!;
+        int asked = 0;
+        AD_Manager.GetInstance()!.ShowRewardedDelegate.Subscribe(() => asked++);
+
+        _rig.Press("SkipLvl");
+        Assert.Equal(1, asked);
+        Assert.False(_rig.Object("RetryMenu").transform.Find("SkipLvl")!.gameObject.activeSelf);
+        if (completed) AD_Manager.GetInstance()!.OnReward.Raise();
+        // The menu manager's own routines may stop; the reward's belong to the service.
+        menu.StopAllRoutines();
+        _rig.Wait(0.6f);
+
+        Assert.Equal(completed, rewards.isRewarded);
+        Assert.Equal(stored, _rig.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(completed, MenuRig.Hidden(menu.RetryMenu!.transform));
+        Assert.Equal(completed, MenuRig.Shown(menu.NextLvlMenu!.transform));
+        Assert.Equal(0, _rig.Store.GetInt(StoredKeys.GemAmount));
+        if (!completed) return;
+
+        _rig.Press("NextLevel");
+        Assert.False(rewards.isRewarded);
+        Assert.Equal(0, _rig.Interstitials);
     }
 }
