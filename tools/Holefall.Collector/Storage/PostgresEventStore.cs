@@ -63,7 +63,7 @@ internal sealed class PostgresEventStore : IEventStore
             PRIMARY KEY (day, slot)
         );
         CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn, id);
-        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, level, edt, sqn, id);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, edt, sqn, id);
         CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn, id);
         CREATE TABLE IF NOT EXISTS collector_schema (version integer NOT NULL);
         """;

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Holefall.Collector.Storage;
 
@@ -70,7 +71,7 @@ internal sealed class SqliteEventStore : IEventStore
             PRIMARY KEY (day, slot)
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn);
-        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, level, edt, sqn);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, edt, sqn);
         CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn);
         """;
 
@@ -544,8 +545,10 @@ internal sealed class SqliteEventStore : IEventStore
         private readonly SqliteCommand _begin;
         private readonly SqliteCommand _commit;
         private readonly SqliteCommand _rollback;
-        private readonly SqliteCommand _batch;
-        private readonly SqliteCommand _event;
+        // The two statements run for every upload and every record bind by position through the native
+        // interface: the provider's own binding looks every parameter up by name on each run.
+        private readonly RawStatement _batch;
+        private readonly RawStatement _event;
         private readonly SqliteCommand _install;
         private readonly SqliteCommand _installDay;
         private readonly SqliteCommand _totals;
@@ -562,14 +565,11 @@ internal sealed class SqliteEventStore : IEventStore
             _begin = Prepare("BEGIN IMMEDIATE");
             _commit = Prepare("COMMIT");
             _rollback = Prepare("ROLLBACK");
-            _batch = Prepare("INSERT OR IGNORE INTO batches (digest, records, received_ms) VALUES ($1, $2, $3)",
-                SqliteType.Blob, SqliteType.Integer, SqliteType.Integer);
-            _event = Prepare("""
+            _batch = new RawStatement(conn, "INSERT OR IGNORE INTO batches (digest, records, received_ms) VALUES (?1, ?2, ?3)");
+            _event = new RawStatement(conn, """
                 INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
-                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10)
-                """,
-                SqliteType.Text, SqliteType.Text, SqliteType.Text, SqliteType.Text, SqliteType.Integer,
-                SqliteType.Integer, SqliteType.Text, SqliteType.Integer, SqliteType.Text, SqliteType.Integer);
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
+                """);
             _install = Prepare("INSERT OR IGNORE INTO installs (uid, first_ms) VALUES ($1, $2)",
                 SqliteType.Text, SqliteType.Integer);
             _installDay = Prepare("INSERT OR IGNORE INTO install_days (day, uid) VALUES ($1, $2)",
@@ -610,26 +610,28 @@ internal sealed class SqliteEventStore : IEventStore
                 for (int i = start; i < end; i++)
                 {
                     var batch = group[i].Batch;
-                    if (Run(_batch, batch.Digest, batch.Events.Count, now) == 0)
+                    _batch.Blob(1, batch.Digest);
+                    _batch.Int(2, batch.Events.Count);
+                    _batch.Int(3, now);
+                    if (_batch.Run() == 0)
                     {
                         outcomes[i - start] = new InsertOutcome(0, batch.Events.Count);
                         continue;
                     }
 
-                    var p = _event.Parameters;
                     foreach (var e in batch.Events)
                     {
-                        p[0].Value = e.App;
-                        p[1].Value = e.Ver;
-                        p[2].Value = e.Uid;
-                        p[3].Value = e.En;
-                        p[4].Value = e.Sqn;
-                        p[5].Value = e.Edt;
-                        p[6].Value = e.Data;
-                        p[7].Value = e.DataIsObject ? 1 : 0;
-                        p[8].Value = (object?)e.Level ?? DBNull.Value;
-                        p[9].Value = now;
-                        _event.ExecuteNonQuery();
+                        _event.Text(1, e.App);
+                        _event.Text(2, e.Ver);
+                        _event.Text(3, e.Uid);
+                        _event.Text(4, e.En);
+                        _event.Int(5, e.Sqn);
+                        _event.Int(6, e.Edt);
+                        _event.Text(7, e.Data);
+                        _event.Int(8, e.DataIsObject ? 1 : 0);
+                        _event.Text(9, e.Level);
+                        _event.Int(10, now);
+                        _event.Run();
                         _deltas.Add(e);
                         _uids.Add(e.Uid);
                     }
@@ -687,10 +689,13 @@ internal sealed class SqliteEventStore : IEventStore
 
         public void Dispose()
         {
-            foreach (var cmd in new[] { _begin, _commit, _rollback, _batch, _event, _install, _installDay, _totals, _name, _level, _minute, _day })
+            foreach (var cmd in new[] { _begin, _commit, _rollback, _install, _installDay, _totals, _name, _level, _minute, _day })
             {
                 cmd.Dispose();
             }
+
+            _batch.Dispose();
+            _event.Dispose();
 
             _conn.Dispose();
         }
@@ -716,6 +721,49 @@ internal sealed class SqliteEventStore : IEventStore
             }
 
             return cmd.ExecuteNonQuery();
+        }
+    }
+}
+
+/// <summary>A prepared statement used through the native interface, bound by position.</summary>
+internal sealed class RawStatement : IDisposable
+{
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _stmt;
+
+    public RawStatement(SqliteConnection conn, string sql)
+    {
+        _db = conn.Handle!;
+        Check(raw.sqlite3_prepare_v2(_db, sql, out _stmt));
+    }
+
+    public void Text(int index, string? value) =>
+        Check(value is null ? raw.sqlite3_bind_null(_stmt, index) : raw.sqlite3_bind_text(_stmt, index, value));
+
+    public void Int(int index, long value) => Check(raw.sqlite3_bind_int64(_stmt, index, value));
+
+    public void Blob(int index, byte[] value) => Check(raw.sqlite3_bind_blob(_stmt, index, value));
+
+    /// <summary>Runs the statement once; returns the rows it changed.</summary>
+    public int Run()
+    {
+        int rc = raw.sqlite3_step(_stmt);
+        raw.sqlite3_reset(_stmt);
+        if (rc != raw.SQLITE_DONE)
+        {
+            SqliteException.ThrowExceptionForRC(rc, _db);
+        }
+
+        return raw.sqlite3_changes(_db);
+    }
+
+    public void Dispose() => _stmt.Dispose();
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+        {
+            SqliteException.ThrowExceptionForRC(rc, _db);
         }
     }
 }
