@@ -11,7 +11,11 @@ internal static class Payloads
     private static readonly JsonSerializerOptions GameEscaping =
         new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static List<List<byte[]>> Build(int clients, int batches, int batchSize, long firstEdt)
+    /// <summary>A fixed installation id for a number, so a filled store can be queried for one.</summary>
+    public static string Uid(int seed) =>
+        new Guid(System.Security.Cryptography.MD5.HashData(BitConverter.GetBytes(seed))).ToString();
+
+    public static List<List<byte[]>> Build(int clients, int batches, int batchSize, long firstEdt, int? seedUid = null)
     {
         var perClient = new List<List<byte[]>>(clients);
         for (int c = 0; c < clients; c++)
@@ -20,7 +24,7 @@ internal static class Payloads
         }
 
         var state = Enumerable.Range(0, clients)
-            .Select(_ => new Player(Guid.NewGuid().ToString(), firstEdt))
+            .Select(c => new Player(seedUid is int seed ? Uid(seed + c) : Guid.NewGuid().ToString(), firstEdt))
             .ToArray();
         var sb = new StringBuilder(batchSize * 160);
         for (int b = 0; b < batches; b++)
@@ -65,7 +69,8 @@ internal static class Payloads
         {
             Sqn++;
             Edt += 3;
-            string level = $"{{\"level\":\"{_level}\"}}";
+            // Sixty levels, played round and round.
+            string level = $"{{\"level\":\"{_level % 60}\"}}";
             switch (_step++ % 6)
             {
                 case 0:

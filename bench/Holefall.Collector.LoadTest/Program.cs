@@ -3,27 +3,38 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Holefall.Collector.Tests;
 
 namespace Holefall.Collector.LoadTest;
 
 /// <summary>
-/// Posts game-shaped batches at the collector from several clients at once and checks the throughput and
-/// latency budget. Starts its own collector on loopback with a scratch database unless --url is given.
+/// Posts game-shaped batches at collectors from several clients at once and reports records per second and
+/// latency: one collector on SQLite (in this process), then 1, 2 and 4 collector processes sharing one
+/// PostgreSQL server (started here, from the machine's PostgreSQL), each process pinned to cores of its own as
+/// if it ran on a machine of its own, the clients spread over them as a load balancer would. With
+/// --dashboard-rows it instead fills each store to that many events and times the dashboard and the listing.
 /// </summary>
 internal static class Program
 {
     private const string Usage = """
         Usage: Holefall.Collector.LoadTest [options]
-          --url URL          collector to load (loopback only); default: start one here on 127.0.0.1
-          --clients N        concurrent clients (default 8)
-          --batches N        batches to post, warm-up excluded (default 4000)
-          --batch-size N     records per batch (default 50)
-          --warmup N         batches posted first and left out of the figures (default 200)
-          --max-seconds S    stop posting after this long even if batches remain (default 60)
-          --rate R           pace the clients to R records/s in all (default: as fast as they can)
-          --min-rate R       fail under R records/s (default 5000)
-          --max-p99-ms M     fail when p99 latency is M ms or more (default 50)
+          --store S            sqlite, postgres or all (default all)
+          --processes LIST     collector processes on PostgreSQL, e.g. 1,2,4 (default 1,2,4)
+          --cores-per-process N  cores each PostgreSQL collector process is pinned to (default 1; 0 leaves them free)
+          --url URL            load a running collector instead (loopback only)
+          --clients N          concurrent clients per collector process (default 8)
+          --batches N          batches per collector process, warm-up excluded (default 4000)
+          --batch-size N       records per batch (default 50)
+          --warmup N           batches posted first and left out of the figures (default 200)
+          --max-seconds S      stop posting after this long even if batches remain (default 60)
+          --rate R             pace the clients to R records/s in all (default: as fast as they can)
+          --min-rate R         SQLite: fail under R records/s (default 5000)
+          --max-p99-ms M       SQLite: fail when p99 latency is M ms or more (default 50)
+          --min-scaling X      PostgreSQL: fail when the most processes give under X times one (default 0: report only)
+          --dashboard-rows N   fill each store to N events, then time the dashboard and the listing
         """;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private static async Task<int> Main(string[] args)
     {
@@ -45,122 +56,69 @@ internal static class Program
             return 2;
         }
 
-        string? scratch = null;
-        CollectorServer? server = null;
-        Uri target;
+        if (s.DashboardRows > 0)
+        {
+            return await Dashboard.RunAsync(s);
+        }
+
+        var rows = new List<Measurement>();
         if (s.Url is { } url)
         {
-            target = url;
+            rows.Add(await MeasureAsync(s, "external", [url]));
         }
         else
         {
-            scratch = Path.Combine(Path.GetTempPath(), "holefall-loadtest-" + Guid.NewGuid().ToString("N"));
-            server = await CollectorServer.StartAsync(new CollectorOptions
+            if (s.Store is "sqlite" or "all")
             {
-                Bindings = [new BindAddress("127.0.0.1", 0)],
-                Database = Path.Combine(scratch, "collector.db"),
-                Quiet = true,
-            });
-            target = server.BaseAddress;
-        }
-
-        try
-        {
-            return await RunAsync(s, new Uri(target, "/events"), server is not null);
-        }
-        finally
-        {
-            if (server is not null)
-            {
-                await server.DisposeAsync();
+                rows.Add(await SqliteAsync(s));
             }
 
-            if (scratch is not null)
+            if (s.Store is "postgres" or "all")
             {
-                Directory.Delete(scratch, recursive: true);
+                await using var pg = await PostgresServer.StartAsync(durable: true, "-c max_connections=500 -c shared_buffers=512MB");
+                foreach (int processes in s.Processes)
+                {
+                    rows.Add(await PostgresAsync(s, pg, processes));
+                }
             }
         }
-    }
 
-    private static async Task<int> RunAsync(Settings s, Uri events, bool ownServer)
-    {
-        Console.WriteLine($"Collector load test: {events} ({(ownServer ? "started here, scratch database" : "external")})");
-        Console.WriteLine($"{s.Clients} clients, {s.Batches} batches of {s.BatchSize} records after {s.Warmup} warm-up batches, "
-            + (s.Rate > 0 ? string.Create(CultureInfo.InvariantCulture, $"paced to {s.Rate:N0} records/s") : "unpaced"));
-
-        using var http = new HttpClient(new SocketsHttpHandler
+        Console.WriteLine();
+        Console.WriteLine("store        processes   records/s    p50 ms   p99 ms   max ms   errors   resent: stored/duplicates");
+        foreach (var r in rows)
         {
-            MaxConnectionsPerServer = s.Clients,
-            UseProxy = false,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-        })
-        {
-            Timeout = TimeSpan.FromSeconds(10),
-        };
-
-        // Bodies are built up front so the clients spend their time on the wire, not on formatting.
-        var warmup = Payloads.Build(s.Clients, s.Warmup, s.BatchSize, 1_766_400_000);
-        var measured = Payloads.Build(s.Clients, s.Batches, s.BatchSize, 1_766_500_000);
-
-        var deadline = Stopwatch.StartNew();
-        var warm = await PostAllAsync(http, events, warmup, deadline, s.MaxSeconds, TimeSpan.Zero);
-        if (warm.Errors > 0)
-        {
-            Console.Error.WriteLine($"warm-up failed: {warm.FirstError}");
-            return 1;
+            Console.WriteLine(string.Create(Inv,
+                $"{r.Label,-12} {r.Processes,9} {r.Rate,11:N0} {r.P50,9:0.00} {r.P99,8:0.00} {r.Max,8:0.00} {r.Errors,8}   {r.ResentStored}/{r.ResentDuplicates}"));
         }
-
-        var clock = Stopwatch.StartNew();
-        var interval = s.Rate > 0 ? TimeSpan.FromSeconds(s.Clients * s.BatchSize / s.Rate) : TimeSpan.Zero;
-        var run = await PostAllAsync(http, events, measured, deadline, s.MaxSeconds, interval);
-        double seconds = clock.Elapsed.TotalSeconds;
-
-        // Resending a batch that was already stored must change nothing.
-        var (retryStored, retryDuplicates) = await PostOnceAsync(http, events, measured[0][0]);
-
-        var latencies = run.Latencies;
-        latencies.Sort();
-        long records = (long)latencies.Count * s.BatchSize;
-        double rate = records / seconds;
-        double p50 = Percentile(latencies, 0.50), p99 = Percentile(latencies, 0.99);
-        double max = latencies.Count > 0 ? latencies[^1] : double.NaN;
-
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"posted {latencies.Count} batches ({records} records) in {seconds:0.00} s"));
-        Console.WriteLine(string.Create(inv, $"throughput  {rate:N0} records/s ({latencies.Count / seconds:N0} batches/s)"));
-        Console.WriteLine(string.Create(inv, $"latency     p50 {p50:0.00} ms   p99 {p99:0.00} ms   max {max:0.00} ms"));
-        Console.WriteLine($"stored {run.Stored}, duplicates {run.Duplicates}, errors {run.Errors}; "
-            + $"resent batch: {retryStored} stored, {retryDuplicates} duplicates");
 
         var failures = new List<string>();
-        if (run.Errors > 0)
+        foreach (var r in rows)
         {
-            failures.Add($"{run.Errors} failed requests, first: {run.FirstError}");
+            failures.AddRange(r.Failures.Select(f => $"{r.Label} x{r.Processes}: {f}"));
         }
 
-        if (latencies.Count < measured.Sum(c => c.Count))
+        if (rows.FirstOrDefault(r => r.Label == "sqlite") is { } lite)
         {
-            failures.Add($"stopped at the {s.MaxSeconds} s limit before posting every batch");
+            if (lite.Rate < s.MinRate)
+            {
+                failures.Add(string.Create(Inv, $"sqlite: {lite.Rate:N0} records/s is under {s.MinRate:N0}"));
+            }
+
+            if (!(lite.P99 < s.MaxP99Ms))
+            {
+                failures.Add(string.Create(Inv, $"sqlite: p99 {lite.P99:0.00} ms is not under {s.MaxP99Ms} ms"));
+            }
         }
 
-        if (run.Stored != records || run.Duplicates != 0)
+        var pgRows = rows.Where(r => r.Label == "postgresql").OrderBy(r => r.Processes).ToList();
+        if (pgRows.Count > 1)
         {
-            failures.Add($"expected {records} new records and no duplicates");
-        }
-
-        if (retryStored != 0 || retryDuplicates != s.BatchSize)
-        {
-            failures.Add("the resent batch was not recognised as a duplicate");
-        }
-
-        if (rate < s.MinRate)
-        {
-            failures.Add(string.Create(inv, $"throughput {rate:N0} records/s is under {s.MinRate:N0}"));
-        }
-
-        if (!(p99 < s.MaxP99Ms))
-        {
-            failures.Add(string.Create(inv, $"p99 {p99:0.00} ms is not under {s.MaxP99Ms} ms"));
+            double scaling = pgRows[^1].Rate / pgRows[0].Rate;
+            Console.WriteLine(string.Create(Inv, $"postgresql: {pgRows[^1].Processes} processes give {scaling:0.00} times {pgRows[0].Processes}"));
+            if (s.MinScaling > 0 && scaling < s.MinScaling)
+            {
+                failures.Add(string.Create(Inv, $"postgresql: scaling {scaling:0.00} is under {s.MinScaling}"));
+            }
         }
 
         foreach (var f in failures)
@@ -170,13 +128,143 @@ internal static class Program
 
         if (failures.Count == 0)
         {
-            Console.WriteLine(string.Create(inv, $"PASS (needs >= {s.MinRate:N0} records/s and p99 < {s.MaxP99Ms} ms)"));
+            Console.WriteLine("PASS");
         }
 
         return failures.Count == 0 ? 0 : 1;
     }
 
-    private sealed class Outcome
+    private static async Task<Measurement> SqliteAsync(Settings s)
+    {
+        string scratch = Path.Combine(Path.GetTempPath(), "holefall-loadtest-" + Guid.NewGuid().ToString("N"));
+        var server = await CollectorServer.StartAsync(new CollectorOptions
+        {
+            Bindings = [new BindAddress("127.0.0.1", 0)],
+            Database = Path.Combine(scratch, "collector.db"),
+            Quiet = true,
+        });
+        try
+        {
+            return await MeasureAsync(s, "sqlite", [server.BaseAddress]);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static async Task<Measurement> PostgresAsync(Settings s, PostgresServer pg, int processes)
+    {
+        string db = await pg.CreateDatabaseAsync();
+        var collectors = new List<CollectorProcess>();
+        try
+        {
+            for (int i = 0; i < processes; i++)
+            {
+                collectors.Add(await CollectorProcess.StartAsync(db, s.CoresPerProcess, i));
+            }
+
+            return await MeasureAsync(s, "postgresql", collectors.Select(c => c.Url).ToArray());
+        }
+        finally
+        {
+            foreach (var c in collectors)
+            {
+                c.Dispose();
+            }
+        }
+    }
+
+    private sealed record Measurement(
+        string Label, int Processes, double Rate, double P50, double P99, double Max, int Errors,
+        long ResentStored, long ResentDuplicates, List<string> Failures);
+
+    /// <summary>Warm-up, the measured run, then a resend of every 20th batch, which must all come back as duplicates.</summary>
+    private static async Task<Measurement> MeasureAsync(Settings s, string label, Uri[] targets)
+    {
+        int clients = s.Clients * targets.Length;
+        Console.WriteLine($"{label}: {targets.Length} collector(s) at {string.Join(", ", targets.Select(t => t.Authority))}; "
+            + $"{clients} clients, {s.Batches * targets.Length} batches of {s.BatchSize} after {s.Warmup * targets.Length} warm-up batches, "
+            + (s.Rate > 0 ? string.Create(Inv, $"paced to {s.Rate:N0} records/s") : "unpaced"));
+
+        var http = targets.Select(_ => new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = s.Clients,
+            UseProxy = false,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        })
+        {
+            Timeout = TimeSpan.FromSeconds(10),
+        }).ToArray();
+        try
+        {
+            // Bodies are built up front so the clients spend their time on the wire, not on formatting.
+            long edt = 1_766_400_000 + Random.Shared.Next(1_000_000);
+            var warmup = Payloads.Build(clients, s.Warmup * targets.Length, s.BatchSize, edt);
+            var measured = Payloads.Build(clients, s.Batches * targets.Length, s.BatchSize, edt + 100_000);
+            Uri Target(int client) => new(targets[client % targets.Length], "/events");
+            HttpClient Client(int client) => http[client % targets.Length];
+
+            var deadline = Stopwatch.StartNew();
+            var warm = await PostAllAsync(Client, Target, warmup, deadline, s.MaxSeconds, TimeSpan.Zero);
+            var failures = new List<string>();
+            if (warm.Errors > 0)
+            {
+                failures.Add($"warm-up failed: {warm.FirstError}");
+                return new Measurement(label, targets.Length, 0, 0, 0, 0, warm.Errors, 0, 0, failures);
+            }
+
+            var clock = Stopwatch.StartNew();
+            var interval = s.Rate > 0 ? TimeSpan.FromSeconds(clients * s.BatchSize / s.Rate) : TimeSpan.Zero;
+            var run = await PostAllAsync(Client, Target, measured, deadline, s.MaxSeconds, interval);
+            double seconds = clock.Elapsed.TotalSeconds;
+
+            // The game resends a batch whose answer it did not get, byte for byte, to whichever process it reaches.
+            var resend = measured.SelectMany(c => c).Where((_, i) => i % 20 == 0).Select(b => new List<byte[]> { b }).ToList();
+            var again = await PostAllAsync((c) => Client(c + 1), (c) => Target(c + 1), resend, Stopwatch.StartNew(), s.MaxSeconds, TimeSpan.Zero);
+
+            var latencies = run.Latencies;
+            latencies.Sort();
+            long records = (long)latencies.Count * s.BatchSize;
+            double rate = records / seconds;
+            if (run.Errors > 0)
+            {
+                failures.Add($"{run.Errors} failed requests, first: {run.FirstError}");
+            }
+
+            if (latencies.Count < measured.Sum(c => c.Count))
+            {
+                failures.Add($"stopped at the {s.MaxSeconds} s limit before posting every batch");
+            }
+
+            if (run.Stored != records || run.Duplicates != 0)
+            {
+                failures.Add($"expected {records} new records and no duplicates, got {run.Stored} and {run.Duplicates}");
+            }
+
+            if (again.Errors > 0 || again.Stored != 0 || again.Duplicates != (long)resend.Count * s.BatchSize)
+            {
+                failures.Add($"resent batches: {again.Stored} records stored again, {again.Duplicates} duplicates, {again.Errors} errors");
+            }
+
+            var m = new Measurement(
+                label, targets.Length, rate, Percentile(latencies, 0.50), Percentile(latencies, 0.99),
+                latencies.Count > 0 ? latencies[^1] : double.NaN, run.Errors, again.Stored, again.Duplicates, failures);
+            Console.WriteLine(string.Create(Inv,
+                $"  {rate:N0} records/s, p50 {m.P50:0.00} ms, p99 {m.P99:0.00} ms; {resend.Count} batches resent: {again.Stored} records stored again"));
+            return m;
+        }
+        finally
+        {
+            foreach (var h in http)
+            {
+                h.Dispose();
+            }
+        }
+    }
+
+    internal sealed class Outcome
     {
         public List<double> Latencies { get; } = [];
         public long Stored;
@@ -190,14 +278,16 @@ internal static class Program
     /// every <paramref name="interval"/>. A paced request that goes out late counts from when it was due, so
     /// a slow server cannot hide its delay by holding the next request back.
     /// </summary>
-    private static async Task<Outcome> PostAllAsync(
-        HttpClient http, Uri events, List<List<byte[]>> perClient, Stopwatch deadline, double maxSeconds,
+    internal static async Task<Outcome> PostAllAsync(
+        Func<int, HttpClient> httpOf, Func<int, Uri> eventsOf, List<List<byte[]>> perClient, Stopwatch deadline, double maxSeconds,
         TimeSpan interval)
     {
         var outcome = new Outcome();
         long origin = Stopwatch.GetTimestamp();
         var clients = perClient.Select((batches, c) => Task.Run(async () =>
         {
+            var http = httpOf(c);
+            var events = eventsOf(c);
             var mine = new List<double>(batches.Count);
             // Clients start spread over one interval rather than all at once.
             long due = origin + (long)(interval.TotalSeconds * Stopwatch.Frequency * c / perClient.Count);
@@ -264,16 +354,7 @@ internal static class Program
         }
     }
 
-    private static async Task<(long Stored, long Duplicates)> PostOnceAsync(HttpClient http, Uri events, byte[] body)
-    {
-        using var response = await http.PostAsync(events, Content(body));
-        using var json = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync());
-        return response.IsSuccessStatusCode
-            ? (json.RootElement.GetProperty("stored").GetInt64(), json.RootElement.GetProperty("duplicates").GetInt64())
-            : (-1, -1);
-    }
-
-    private static ByteArrayContent Content(byte[] body)
+    internal static ByteArrayContent Content(byte[] body)
     {
         var content = new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/json;charset=UTF-8");
@@ -283,13 +364,13 @@ internal static class Program
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Max(0, (int)Math.Ceiling(p * sorted.Count) - 1)];
 
-    private sealed record Settings(
+    internal sealed record Settings(
         Uri? Url, int Clients, int Batches, int BatchSize, int Warmup, double MaxSeconds, double MinRate, double MaxP99Ms,
-        double Rate)
+        double Rate, string Store, int[] Processes, int CoresPerProcess, double MinScaling, long DashboardRows)
     {
         public static Settings Parse(string[] args)
         {
-            var s = new Settings(null, 8, 4000, 50, 200, 60, 5000, 50, 0);
+            var s = new Settings(null, 8, 4000, 50, 200, 60, 5000, 50, 0, "all", [1, 2, 4], 1, 0, 0);
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -309,6 +390,11 @@ internal static class Program
                     "--min-rate" => s with { MinRate = Real() },
                     "--max-p99-ms" => s with { MaxP99Ms = Real() },
                     "--rate" => s with { Rate = Real() },
+                    "--store" => s with { Store = Next() is var v && v is "sqlite" or "postgres" or "all" ? v : throw new ArgumentException("--store is sqlite, postgres or all") },
+                    "--processes" => s with { Processes = Next().Split(',').Select(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : throw new ArgumentException("--processes is a list such as 1,2,4")).ToArray() },
+                    "--cores-per-process" => s with { CoresPerProcess = Int(0) },
+                    "--min-scaling" => s with { MinScaling = Real() },
+                    "--dashboard-rows" => s with { DashboardRows = Int(1) },
                     _ => throw new ArgumentException($"unknown option '{args[i]}'"),
                 };
             }
