@@ -158,3 +158,70 @@ public sealed class AccessTests(SqliteCollector fixture) : IClassFixture<SqliteC
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
+
+/// <summary>More connections than the process may open files: the extra ones are refused, and it carries on.</summary>
+public sealed class ExhaustionTests
+{
+    [Fact]
+    public async Task Running_out_of_file_descriptors_leaves_it_working_once_connections_close()
+    {
+        Assert.True(OperatingSystem.IsLinux() && File.Exists("/usr/bin/prlimit"), "needs Linux's prlimit (util-linux)");
+        string folder = TestPaths.NewScratchDir("collector");
+        var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--nofile=700:700", "dotnet", Path.Combine(AppContext.BaseDirectory, "holefall-collector.dll"), "--port", "0", "--db", Path.Combine(folder, "c.db") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        var sockets = new List<Socket>();
+        try
+        {
+            string? line;
+            Uri? url = null;
+            while (url is null && (line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))) is not null)
+            {
+                if (line.StartsWith("Holefall collector listening on ", StringComparison.Ordinal))
+                {
+                    url = new Uri(line["Holefall collector listening on ".Length..]);
+                }
+            }
+
+            _ = process.StandardOutput.ReadToEndAsync();
+            Assert.NotNull(url);
+            for (int i = 0; i < 1000; i++)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                await socket.ConnectAsync(IPAddress.Loopback, url.Port);
+                sockets.Add(socket);
+            }
+
+            await Task.Delay(500);
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+
+            sockets.Clear();
+            using var client = new HttpClient { BaseAddress = url };
+            string uid = NewUid();
+            Assert.Equal((1, 0), await client.StoreAsync(Batch(Record(uid, "app_start", 1, 1766491200, "{}"))));
+            Assert.Single(await client.EventsAsync($"uid={uid}"));
+            using var page = await client.GetAsync("/");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.False(process.HasExited);
+        }
+        finally
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Dispose();
+            }
+
+            process.Kill();
+            await process.WaitForExitAsync();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

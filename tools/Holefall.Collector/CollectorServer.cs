@@ -76,6 +76,8 @@ public sealed class CollectorServer : IAsyncDisposable
             {
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
                 builder.Logging.SetMinimumLevel(LogLevel.Warning);
+                // One line per refused connection would flood the log just when connections run out.
+                builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
             }
 
             builder.WebHost.ConfigureKestrel(kestrel =>
