@@ -42,8 +42,9 @@ public sealed class Autopilot
     // Fastest finger, in screen heights per second.
     private const float MaxFingerSpeed = 0.9f;
 
-    // How far ahead on the route it aims, world units.
-    private const float Lookahead = 1.6f;
+    // How far ahead on the route it aims, world units, and how far from the hole at most: the hole
+    // follows a near aim at a player's pace (a fast opening flings what sits on its rim).
+    private const float Lookahead = 1.6f, AimReach = 1.2f;
 
     // Seconds the bombs' movement is looked ahead.
     private const float BombForesight = 0.6f;
@@ -60,8 +61,9 @@ public sealed class Autopilot
     // A gem must be this much nearer than the nearest box to be worth the detour.
     private const float GemDetour = 2.5f;
 
-    // Anything whose centre is below this has fallen through (one caught in the ground's rim is still above it).
-    private const float Fallen = -1f;
+    // Anything whose centre is below this has fallen past the counter under the opening and is lost; one
+    // above it is falling in or caught in the ground's rim, and still wanted.
+    private const float Fallen = -2.2f;
 
     // Something between these heights near the hole is falling through it; the hole keeps over it till it lands.
     private const float FallingFrom = -0.15f, FallingTo = -2.7f, FallingNear = 2.5f, KeepOver = 1f;
@@ -270,6 +272,8 @@ public sealed class Autopilot
 
         // Nothing that falls is worth a bomb: near one, the hole goes its way.
         if (_planner.Clearance(hole) >= _planner.Wary) aim = KeepOverFalling(hole, aim);
+        var ahead = aim - hole;
+        if (ahead.LengthSquared() > AimReach * AimReach) aim = hole + (Vector2.Normalize(ahead) * AimReach);
         var holeScreen = Flat(cam.WorldToScreenPoint(hole3));
         var aimScreen = Flat(cam.WorldToScreenPoint(new Vector3(aim.X, hole3.Y, aim.Y)));
         float dt = Math.Max(rt.Clock.UnscaledDeltaTime, 1e-4f);

@@ -166,6 +166,8 @@ public sealed class RoutePlanner
             return t;
         }
 
+        // Places beside a target that sits by a bomb: their costs come from one search.
+        Search();
         int cx = Index(target.X), cz = Index(target.Y);
         int r = (int)MathF.Ceiling(reach / Cell);
         for (int z = Math.Max(0, cz - r); z <= Math.Min(_n - 1, cz + r); z++)
@@ -177,7 +179,7 @@ public sealed class RoutePlanner
                 float away = Vector2.Distance(p, target);
                 if (away > reach || _clearance[cell] < KeepOut) continue;
                 // Being near the target matters more than a short trip: it is what pulls it in.
-                float c = PathCost(p) + (3 * WarinessAt(_clearance[cell])) + (2 * away);
+                float c = _dist[cell] + (3 * WarinessAt(_clearance[cell])) + (2 * away);
                 if (c >= cost) continue;
                 cost = c;
                 best = p;
