@@ -1,3 +1,5 @@
+using System.Net;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Holefall.Desktop;
 using Holefall.Tests;
@@ -13,7 +15,9 @@ public sealed class AutopilotPlayTests
 {
     private readonly string _dir = TestPaths.NewScratchDir("autopilot");
 
-    /// <summary>Plays with the autopilot on the given content; level files in <paramref name="levels"/> replace the game's.</summary>
+    private string Data => Path.Combine(_dir, "data");
+
+    /// <summary>Runs the game on its content; level files in <paramref name="levels"/> replace the game's.</summary>
     private (int Code, JsonNode Report, string Errors) Play(int frames, IReadOnlyDictionary<string, string>? levels = null, params string[] extra)
     {
         string content = TestPaths.Content;
@@ -27,7 +31,7 @@ public sealed class AutopilotPlayTests
         var report = Path.Combine(_dir, "r.json");
         var errors = new StringWriter();
         var parsed = HostCommandLine.Parse([
-            "--headless", "--deterministic", "--content", content, "--data-dir", Path.Combine(_dir, "data"),
+            "--headless", "--deterministic", "--content", content, "--data-dir", Data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report, .. extra,
         ]);
         Assert.True(parsed.ShouldRun, parsed.Errors);
@@ -46,8 +50,16 @@ public sealed class AutopilotPlayTests
 
     private static JsonObject OnlyLevel(JsonNode report) => Assert.Single(report["levels"]!.AsArray())!.AsObject();
 
+    /// <summary>Events an SDK stand-in was handed, as "name=level" for those with a level.</summary>
+    private List<string> Journal(string sdk) =>
+        File.ReadLines(Path.Combine(Data, "sdk", sdk + ".jsonl"))
+            .Select(l => JsonNode.Parse(l)!)
+            .Where(e => (string?)e["kind"] == "event" && e["params"]?["level"] is not null)
+            .Select(e => $"{(string)e["name"]!}={(string)e["params"]!["level"]!}")
+            .ToList();
+
     [Fact]
-    public void From_a_fresh_install_it_wins_level_0_without_a_bomb()
+    public void From_a_fresh_install_it_wins_level_0_and_leaves_exactly_the_settings_of_a_won_level()
     {
         var (code, report, errors) = Play(4200, null, "--level", "0", "--autoplay", "1");
 
@@ -57,6 +69,74 @@ public sealed class AutopilotPlayTests
         Assert.Equal(0, (int)level["level"]!);
         Assert.Equal(51, (int)level["boxes"]!);
         Assert.InRange((double)level["seconds"]!, 5, 60);
+        Assert.Equal(3, (int)report["objects"]!["bomb"]!["active"]!);
+
+        // It stopped on the next-level menu. The best score rose to the count in play and grew by it again
+        // at the win; the gems swallowed were banked; the result count is back at 0.
+        var store = report["store"]!.AsObject();
+        int boxes = (int)level["boxes"]!, gems = (int)level["gems"]!;
+        Assert.Equal(
+            ["FirstLaunch", "FirstLounch", "GemAmount", "Market", "UserId", "bst_score", "lose", "lvl_num", "show_the_hole_enter", "snd_mode", "token", "vib_mode"],
+            store.Select(kv => kv.Key).Order(StringComparer.Ordinal));
+        Assert.Equal(1, (int)store["lvl_num"]!);
+        Assert.Equal(2 * boxes, (int)store["bst_score"]!);
+        Assert.Equal(gems, (int)store["GemAmount"]!);
+        Assert.Equal(0, (int)store["show_the_hole_enter"]!);
+        Assert.Equal(0, (int)store["lose"]!);
+        Assert.Equal(1, (int)store["snd_mode"]!);
+        Assert.Equal(1, (int)store["vib_mode"]!);
+        Assert.Equal(0, (int)store["Market"]!);
+    }
+
+    [Fact]
+    public void Level_start_and_level_finish_of_level_0_reach_every_analytics_receiver_and_the_endpoint()
+    {
+        using var endpoint = new LocalEndpoint();
+
+        // Past the win and the next ten-second send.
+        var (code, report, errors) = Play(2700, null, "--level", "0", "--autoplay", "--endpoint", endpoint.Url);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal("won", (string)report["levels"]![0]!["result"]!);
+        foreach (var sdk in new[] { "nimbus", "corvid", "metrics" })
+        {
+            var events = Journal(sdk);
+            Assert.True(events.Contains("level_start=0") && events.Contains("level_finish=0"), $"{sdk}: {string.Join(", ", events)}");
+            Assert.True(events.IndexOf("level_start=0") < events.IndexOf("level_finish=0"));
+        }
+
+        var posted = endpoint.Records();
+        Assert.Contains(posted, r => r.Name == "level_start" && r.Data == """{"level":"0"}""");
+        Assert.Contains(posted, r => r.Name == "level_finish" && r.Data == """{"level":"0"}""");
+    }
+
+    [Fact]
+    public void A_bomb_loses_the_level_reports_level_fail_and_brings_the_retry_menu_whose_button_restarts_it()
+    {
+        // A bomb just ahead of the hole's start; a scripted finger drags the hole onto it, then presses retry.
+        const string Level = """
+            { "objects": [
+              { "prefab": "level_rig" },
+              { "prefab": "bomb", "name": "Bomb_0", "position": [0, 0.3, -5.5] },
+              { "formation": "grid", "prefab": "crate", "name": "Crate", "origin": [0, 0.3, 4], "count": [2, 2], "spacing": [0.8, 0.8] } ] }
+            """;
+        var script = new System.Text.StringBuilder("1.0 press ConsentAccept\n2.5 press Play\n3.2 down 540 1500\n");
+        for (int i = 1; i <= 20; i++) script.Append(System.Globalization.CultureInfo.InvariantCulture, $"{3.2 + (i * 0.02):F2} move 540 {1500 - (i * 8)}\n");
+        script.Append("4.0 up\n7.0 press Retry\n");
+        var scriptFile = Path.Combine(_dir, "bomb.txt");
+        File.WriteAllText(scriptFile, script.ToString());
+
+        var (code, report, errors) = Play(540, new Dictionary<string, string> { ["0"] = Level }, "--level", "0", "--input", scriptFile);
+
+        Assert.True(code == 0, errors);
+        Assert.Equal(0, (int)report["log"]!["error"]!);
+        var levels = report["levels"]!.AsArray();
+        Assert.Equal(2, levels.Count);
+        Assert.Equal("lost", (string)levels[0]!["result"]!);
+        Assert.Equal(0, (int)levels[1]!["level"]!);
+        Assert.Equal(["level_start=0", "level_fail=0", "level_restart=0"], Journal("metrics"));
+        Assert.Equal(0, (int)report["store"]!["lvl_num"]!);
+        Assert.Equal(0, (int)report["store"]!["lose"]!);
     }
 
     [Fact]
@@ -99,5 +179,64 @@ public sealed class AutopilotPlayTests
         Assert.Equal("unfinished", (string)level["result"]!);
         Assert.Equal(4, (int)level["boxes"]!);
         Assert.Equal(1, (int)report["objects"]!["bomb"]!["active"]!);
+    }
+
+    /// <summary>The game's event endpoint on this machine: takes every batch and keeps its records.</summary>
+    private sealed class LocalEndpoint : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly List<(string Name, string Data)> _records = new();
+        private readonly Task _serving;
+
+        public LocalEndpoint()
+        {
+            int port = DeadEndpoint.Port();
+            Url = $"http://127.0.0.1:{port}/events";
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            _listener.Start();
+            _serving = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        public List<(string Name, string Data)> Records()
+        {
+            lock (_records) return _records.ToList();
+        }
+
+        private void Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = _listener.GetContext();
+                }
+                catch (HttpListenerException)
+                {
+                    return;
+                }
+
+                using (var doc = JsonDocument.Parse(ctx.Request.InputStream))
+                {
+                    lock (_records)
+                    {
+                        foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
+                            _records.Add((e.GetProperty("en").GetString()!, e.GetProperty("data").GetString()!));
+                    }
+                }
+
+                ctx.Response.StatusCode = 200;
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _serving.Wait(TimeSpan.FromSeconds(5));
+            _listener.Close();
+        }
     }
 }
