@@ -64,11 +64,16 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void Buying_twice_charges_once_and_the_plain_hole_is_always_free()
+    public void Buying_twice_charges_once_the_tile_says_owned_and_the_plain_hole_is_always_free()
     {
         _rig.Store.SetInt(StoredKeys.GemAmount, 30);
         OpenShop();
+        var tile = _rig.Object("Skin2").transform;
+        Assert.True(tile.Find("Price")!.gameObject.activeSelf && !tile.Find("Owned")!.gameObject.activeSelf);
         _rig.Press("Skin2");
+        _rig.Rt.Frame(0);
+        Assert.True(!tile.Find("Price")!.gameObject.activeSelf && tile.Find("Owned")!.gameObject.activeSelf);
+        Assert.True(_rig.Object("Skin3").transform.Find("Price")!.gameObject.activeSelf);
         _rig.Press("Skin2");
         Assert.Equal(20, Gems);
         _rig.Press("Skin0");
