@@ -122,6 +122,7 @@ public sealed class SceneTests : IDisposable
     [InlineData("""{"objects":[{"formation":"grid","prefab":"nope","count":3,"origin":[1]}]}""", "\"origin\" must be a number or 3 numbers")]
     [InlineData("""{"objects":[{"formation":7,"prefab":"nope"}]}""", "\"formation\" must be a name")]
     [InlineData("""{"objects":[{"name":"X","components":[{"type":"MeshFilter","shape":"blob"}]}]}""", "unknown mesh shape 'blob'")]
+    [InlineData("""{"objects":[{"name":["X"]}]}""", "\"name\" must be text")]
     public void Broken_scenes_are_clear_errors_and_the_game_goes_on(string json, string expected)
     {
         _rt.Content.AddScene("ok", """{"objects":[{"name":"Before"}]}""");

@@ -26,4 +26,14 @@ public sealed class HarnessSmokeTests
         Assert.All(results, r => Assert.True(r.Crashes == 0 && r.Lost == 0, r.ToString()));
         Assert.All(results, r => Assert.Equal(100, r.Inputs));
     }
+
+    [Fact]
+    public void A_short_delivery_run_through_faults_and_a_kill_loses_and_doubles_nothing()
+    {
+        var r = DeliveryHarness.Run(records: 300, TimeSpan.FromSeconds(40), seed: 2, TextWriter.Null);
+
+        Assert.True(r.Runs >= 2, r.ToString());
+        Assert.True(r.Recorded >= 300, r.ToString());
+        Assert.True((r.Lost, r.Doubled, r.LeftInOutbox) == (0, 0, 0), r.ToString());
+    }
 }

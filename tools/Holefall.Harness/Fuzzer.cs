@@ -75,7 +75,14 @@ internal static class Fuzzer
                     {
                         crashes++;
                         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                        first ??= $"{inner.GetType().Name}: {inner.Message} at {inner.StackTrace?.Split('\n').FirstOrDefault()?.Trim()} for input {Preview(input.Bytes)}";
+                        if (first is null)
+                        {
+                            // The whole input is kept, to replay the crash.
+                            var kept = Path.Combine(Path.GetTempPath(), $"holefall-fuzz-crash-{kind}-{Guid.NewGuid():N}.bin");
+                            File.WriteAllBytes(kept, input.Bytes);
+                            var at = inner.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("Holefall.", StringComparison.Ordinal));
+                            first = $"{inner.GetType().Name}: {inner.Message} {at} (input kept in {kept}): {Preview(input.Bytes)}";
+                        }
                     }
                 }
 

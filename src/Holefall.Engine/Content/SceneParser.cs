@@ -131,7 +131,7 @@ internal static class SceneParser
             switch (p.Name)
             {
                 case "name":
-                    desc.Name = v.GetString() ?? desc.Name;
+                    desc.Name = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(ctx, desc.Name, "\"name\" must be text");
                     break;
                 case "tag":
                     desc.Tag = v.ValueKind == JsonValueKind.String ? v.GetString() : throw Fail(ctx, desc.Name, "\"tag\" must be text");
@@ -151,7 +151,7 @@ internal static class SceneParser
                     desc.Rotation = Vec(v, 3, ctx, desc.Name, p.Name);
                     break;
                 case "scale":
-                    desc.Scale = v.ValueKind == JsonValueKind.Number ? [v.GetSingle(), v.GetSingle(), v.GetSingle()] : Vec(v, 3, ctx, desc.Name, p.Name);
+                    desc.Scale = v.ValueKind == JsonValueKind.Number ? Vec(JsonSerializer.SerializeToElement(new[] { v, v, v }), 3, ctx, desc.Name, p.Name) : Vec(v, 3, ctx, desc.Name, p.Name);
                     break;
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array) throw Fail(ctx, desc.Name, "\"components\" must be an array");
