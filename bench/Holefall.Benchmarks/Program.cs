@@ -7,10 +7,17 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
-    /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning).
+    /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
+    /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>).
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args is ["store-frames", ..])
+        {
+            StoreFrameTimes.Run();
+            return;
+        }
+
         if (args is ["probe", var scene, ..])
         {
             Probe(scene, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
