@@ -277,10 +277,19 @@ internal static class DeliveryHarness
             .DefaultIfEmpty(0)
             .Max();
 
-    private static void Signal(int pid, string signal)
+    // Linux signal numbers: interrupt (a proper quit), stop and continue (a frozen process).
+    private static void Signal(int pid, string signal) => _ = Native.kill(pid, signal switch
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {pid}") { UseShellExecute = false })!;
-        kill.WaitForExit();
+        "INT" => 2,
+        "STOP" => 19,
+        "CONT" => 18,
+        _ => throw new ArgumentException(signal),
+    });
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int kill(int pid, int sig);
     }
 
     internal sealed record StoredRecord(string En, int Sqn, long Edt);
