@@ -17,17 +17,19 @@ public abstract class IngestTests(CollectorFixture fixture)
         string body = Batch(
             Record(uid, "level_start", 1, 1766491200, """{"level":"5"}"""),
             Record(uid, "update_token", 2, 1766491203, """{"token":"f3:Ab-9_x"}""", app: "holefall-tv", ver: "1.4.1"),
-            Record(uid, "app_pause", 3, 1766491207, "{}"));
+            Record(uid, "app_pause", 3, 1766491207, "{}"),
+            Record(uid, "app_pause", 4, 1766491208, "{}", app: "", ver: "ünï ✓"));
 
-        Assert.Equal((3, 0), await _client.StoreAsync(body));
+        Assert.Equal((4, 0), await _client.StoreAsync(body));
 
         var events = await _client.EventsAsync($"uid={uid}&order=asc");
-        Assert.Equal(3, events.Length);
+        Assert.Equal(4, events.Length);
         string[] expected =
         [
             $$"""holefall|1.4.0|{{uid}}|level_start|1|1766491200|{"level":"5"}""",
             $$"""holefall-tv|1.4.1|{{uid}}|update_token|2|1766491203|{"token":"f3:Ab-9_x"}""",
             $$"""holefall|1.4.0|{{uid}}|app_pause|3|1766491207|{}""",
+            $$"""|ünï ✓|{{uid}}|app_pause|4|1766491208|{}""",
         ];
         var actual = events.Select(e => string.Join('|',
             e.GetProperty("app").GetString(), e.GetProperty("ver").GetString(), e.GetProperty("uid").GetString(),

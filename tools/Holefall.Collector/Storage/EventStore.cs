@@ -147,6 +147,22 @@ internal sealed class CounterDeltas
         }
     }
 
+    public void Merge(CounterDeltas other)
+    {
+        Events += other.Events;
+        Flagged += other.Flagged;
+        foreach (var (en, n) in other.Names)
+        {
+            Names[en] = Names.GetValueOrDefault(en) + n;
+        }
+
+        foreach (var (level, (s, f, x)) in other.Levels)
+        {
+            var (s0, f0, x0) = Levels.GetValueOrDefault(level);
+            Levels[level] = (s0 + s, f0 + f, x0 + x);
+        }
+    }
+
     public void Clear()
     {
         Events = 0;

@@ -531,11 +531,75 @@ internal sealed class SqliteEventStore : IEventStore
         return list;
     }
 
-    private sealed class Pending(IncomingBatch batch)
+    /// <summary>
+    /// One upload waiting for the writer. What can be done before the writer takes it is done here, on the
+    /// request's own thread: the text in UTF-8 as SQLite takes it, and the batch's own counts.
+    /// </summary>
+    private sealed class Pending
     {
-        public IncomingBatch Batch { get; } = batch;
+        public const int Texts = 6;
+
+        public Pending(IncomingBatch batch)
+        {
+            Batch = batch;
+            var events = batch.Events;
+            Spans = new int[events.Count * Texts * 2];
+            int size = 0;
+            foreach (var e in events)
+            {
+                size += e.App.Length + e.Ver.Length + e.Uid.Length + e.En.Length + e.Data.Length + (e.Level?.Length ?? 0);
+            }
+
+            Utf8 = new byte[System.Text.Encoding.UTF8.GetMaxByteCount(size)];
+            int at = 0, k = 0;
+            void Put(string? text)
+            {
+                if (text is null)
+                {
+                    Spans[k++] = 0;
+                    Spans[k++] = -1;
+                    return;
+                }
+
+                int n = System.Text.Encoding.UTF8.GetBytes(text, Utf8.AsSpan(at));
+                Spans[k++] = at;
+                Spans[k++] = n;
+                at += n;
+            }
+
+            foreach (var e in events)
+            {
+                Put(e.App);
+                Put(e.Ver);
+                Put(e.Uid);
+                Put(e.En);
+                Put(e.Data);
+                Put(e.Level);
+                Deltas.Add(e);
+                Uids.Add(e.Uid);
+            }
+        }
+
+        public IncomingBatch Batch { get; }
+
+        /// <summary>All text fields of all records, back to back.</summary>
+        public byte[] Utf8 { get; }
+
+        /// <summary>(offset, length) of each text field, record by record; a length of -1 is null.</summary>
+        public int[] Spans { get; }
+
+        public CounterDeltas Deltas { get; } = new();
+
+        public HashSet<string> Uids { get; } = new(StringComparer.Ordinal);
 
         public TaskCompletionSource<InsertOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public ReadOnlySpan<byte> Text(int record, int field, out bool isNull)
+        {
+            int k = (record * Texts + field) * 2;
+            isNull = Spans[k + 1] < 0;
+            return isNull ? default : Utf8.AsSpan(Spans[k], Spans[k + 1]);
+        }
     }
 
     /// <summary>The writing connection with its prepared statements; used by the writer thread alone.</summary>
@@ -619,22 +683,34 @@ internal sealed class SqliteEventStore : IEventStore
                         continue;
                     }
 
-                    foreach (var e in batch.Events)
+                    var pending = group[i];
+                    for (int r = 0; r < batch.Events.Count; r++)
                     {
-                        _event.Text(1, e.App);
-                        _event.Text(2, e.Ver);
-                        _event.Text(3, e.Uid);
-                        _event.Text(4, e.En);
+                        var e = batch.Events[r];
+                        _event.Text(1, pending.Text(r, 0, out _));
+                        _event.Text(2, pending.Text(r, 1, out _));
+                        _event.Text(3, pending.Text(r, 2, out _));
+                        _event.Text(4, pending.Text(r, 3, out _));
                         _event.Int(5, e.Sqn);
                         _event.Int(6, e.Edt);
-                        _event.Text(7, e.Data);
+                        _event.Text(7, pending.Text(r, 4, out _));
                         _event.Int(8, e.DataIsObject ? 1 : 0);
-                        _event.Text(9, e.Level);
+                        var level = pending.Text(r, 5, out bool noLevel);
+                        if (noLevel)
+                        {
+                            _event.Null(9);
+                        }
+                        else
+                        {
+                            _event.Text(9, level);
+                        }
+
                         _event.Int(10, now);
                         _event.Run();
-                        _deltas.Add(e);
-                        _uids.Add(e.Uid);
                     }
+
+                    _deltas.Merge(pending.Deltas);
+                    _uids.UnionWith(pending.Uids);
 
                     outcomes[i - start] = new InsertOutcome(batch.Events.Count, 0);
                 }
@@ -739,6 +815,13 @@ internal sealed class RawStatement : IDisposable
 
     public void Text(int index, string? value) =>
         Check(value is null ? raw.sqlite3_bind_null(_stmt, index) : raw.sqlite3_bind_text(_stmt, index, value));
+
+    /// <summary>UTF-8 text, copied by SQLite.</summary>
+    public void Text(int index, ReadOnlySpan<byte> utf8) =>
+        // An empty span has no address, which SQLite would take for NULL.
+        Check(utf8.IsEmpty ? raw.sqlite3_bind_text(_stmt, index, "") : raw.sqlite3_bind_text(_stmt, index, utf8));
+
+    public void Null(int index) => Check(raw.sqlite3_bind_null(_stmt, index));
 
     public void Int(int index, long value) => Check(raw.sqlite3_bind_int64(_stmt, index, value));
 
