@@ -613,13 +613,13 @@ internal sealed class SqliteEventStore : IEventStore
         // interface: the provider's own binding looks every parameter up by name on each run.
         private readonly RawStatement _batch;
         private readonly RawStatement _event;
-        private readonly SqliteCommand _install;
-        private readonly SqliteCommand _installDay;
-        private readonly SqliteCommand _totals;
-        private readonly SqliteCommand _name;
-        private readonly SqliteCommand _level;
-        private readonly SqliteCommand _minute;
-        private readonly SqliteCommand _day;
+        private readonly RawStatement _install;
+        private readonly RawStatement _installDay;
+        private readonly RawStatement _totals;
+        private readonly RawStatement _name;
+        private readonly RawStatement _level;
+        private readonly RawStatement _minute;
+        private readonly RawStatement _day;
         private readonly CounterDeltas _deltas = new();
         private readonly HashSet<string> _uids = new(StringComparer.Ordinal);
 
@@ -634,32 +634,30 @@ internal sealed class SqliteEventStore : IEventStore
                 INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
                 VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
                 """);
-            _install = Prepare("INSERT OR IGNORE INTO installs (uid, first_ms) VALUES ($1, $2)",
-                SqliteType.Text, SqliteType.Integer);
-            _installDay = Prepare("INSERT OR IGNORE INTO install_days (day, uid) VALUES ($1, $2)",
-                SqliteType.Integer, SqliteType.Text);
-            _totals = Prepare("""
-                INSERT INTO stat_totals (slot, events, flagged, installs, last_ms) VALUES (0, $1, $2, $3, $4)
+            _install = new RawStatement(conn, "INSERT OR IGNORE INTO installs (uid, first_ms) VALUES (?1, ?2)");
+            _installDay = new RawStatement(conn, "INSERT OR IGNORE INTO install_days (day, uid) VALUES (?1, ?2)");
+            _totals = new RawStatement(conn, """
+                INSERT INTO stat_totals (slot, events, flagged, installs, last_ms) VALUES (0, ?1, ?2, ?3, ?4)
                 ON CONFLICT (slot) DO UPDATE SET events = events + excluded.events, flagged = flagged + excluded.flagged,
                     installs = installs + excluded.installs, last_ms = max(coalesce(last_ms, 0), excluded.last_ms)
-                """, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
-            _name = Prepare("""
-                INSERT INTO stat_names (en, slot, n) VALUES ($1, 0, $2)
+                """);
+            _name = new RawStatement(conn, """
+                INSERT INTO stat_names (en, slot, n) VALUES (?1, 0, ?2)
                 ON CONFLICT (en, slot) DO UPDATE SET n = n + excluded.n
-                """, SqliteType.Text, SqliteType.Integer);
-            _level = Prepare("""
-                INSERT INTO stat_levels (level, slot, starts, finishes, fails) VALUES ($1, 0, $2, $3, $4)
+                """);
+            _level = new RawStatement(conn, """
+                INSERT INTO stat_levels (level, slot, starts, finishes, fails) VALUES (?1, 0, ?2, ?3, ?4)
                 ON CONFLICT (level, slot) DO UPDATE SET starts = starts + excluded.starts,
                     finishes = finishes + excluded.finishes, fails = fails + excluded.fails
-                """, SqliteType.Text, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
-            _minute = Prepare("""
-                INSERT INTO stat_minutes (minute, slot, n) VALUES ($1, 0, $2)
+                """);
+            _minute = new RawStatement(conn, """
+                INSERT INTO stat_minutes (minute, slot, n) VALUES (?1, 0, ?2)
                 ON CONFLICT (minute, slot) DO UPDATE SET n = n + excluded.n
-                """, SqliteType.Integer, SqliteType.Integer);
-            _day = Prepare("""
-                INSERT INTO stat_days (day, slot, events, installs) VALUES ($1, 0, $2, $3)
+                """);
+            _day = new RawStatement(conn, """
+                INSERT INTO stat_days (day, slot, events, installs) VALUES (?1, 0, ?2, ?3)
                 ON CONFLICT (day, slot) DO UPDATE SET events = events + excluded.events, installs = installs + excluded.installs
-                """, SqliteType.Integer, SqliteType.Integer, SqliteType.Integer);
+                """);
         }
 
         /// <summary>Writes group[start..end) in one transaction; all or nothing.</summary>
@@ -765,9 +763,14 @@ internal sealed class SqliteEventStore : IEventStore
 
         public void Dispose()
         {
-            foreach (var cmd in new[] { _begin, _commit, _rollback, _install, _installDay, _totals, _name, _level, _minute, _day })
+            foreach (var cmd in new[] { _begin, _commit, _rollback })
             {
                 cmd.Dispose();
+            }
+
+            foreach (var raw in new[] { _install, _installDay, _totals, _name, _level, _minute, _day })
+            {
+                raw.Dispose();
             }
 
             _batch.Dispose();
@@ -789,14 +792,21 @@ internal sealed class SqliteEventStore : IEventStore
             return cmd;
         }
 
-        private static int Run(SqliteCommand cmd, params object[] values)
+        private static int Run(RawStatement statement, params object[] values)
         {
             for (int i = 0; i < values.Length; i++)
             {
-                cmd.Parameters[i].Value = values[i];
+                if (values[i] is string text)
+                {
+                    statement.Text(i + 1, text);
+                }
+                else
+                {
+                    statement.Int(i + 1, Convert.ToInt64(values[i], System.Globalization.CultureInfo.InvariantCulture));
+                }
             }
 
-            return cmd.ExecuteNonQuery();
+            return statement.Run();
         }
     }
 }
