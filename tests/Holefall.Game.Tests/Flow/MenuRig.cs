@@ -17,7 +17,8 @@ internal sealed class MenuRig : IDisposable
 {
     private const string Services = """
         {"name":"AD_Manager","components":[{"type":"AD_Manager","interstitialDelay":0}]},
-        {"name":"AnalyticsManager","components":[{"type":"AnalyticsManager"}]}
+        {"name":"AnalyticsManager","components":[{"type":"AnalyticsManager"}]},
+        {"name":"SoundService","components":[{"type":"AudioSource"},{"type":"AudioSourceManager","AS":[{"ref":"/SoundService"}]}]}
         """;
 
     /// <summary>Level scenes the rig has unless a test says otherwise; 0 and 2 carry the tutorial.</summary>

@@ -42,9 +42,12 @@ public sealed class OptionsTests : IDisposable
         Assert.False(_rig.Pressable("Sound"));
         _rig.Press("Options");
         _rig.Wait(0.4f);
+        var source = Holefall.Game.Feedback.AudioSourceManager.GetInstance()!.AS[0]!;
+        Assert.Equal(1f, source.volume);
         _rig.Press("Sound");
         Assert.Equal(0, _rig.Store.GetInt(StoredKeys.SoundMode));
         Assert.Equal((false, true), SoundImages);
+        Assert.Equal(0f, source.volume);
         Assert.Equal(1, _rig.Store.GetInt(StoredKeys.VibrationMode));
         _rig.Press("Vibration");
         Assert.Equal(0, _rig.Store.GetInt(StoredKeys.VibrationMode));
@@ -62,6 +65,7 @@ public sealed class OptionsTests : IDisposable
         _rig.Wait(0.4f);
         Assert.False(_rig.Pressable("Sound"));
         Assert.Equal((1, 1), (_rig.Store.GetInt(StoredKeys.SoundMode), _rig.Store.GetInt(StoredKeys.VibrationMode)));
+        Assert.Equal(1f, source.volume);
         Assert.Equal((true, false), SoundImages);
         Assert.Equal((true, false), VibrationImages);
     }
