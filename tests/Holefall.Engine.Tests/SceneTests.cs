@@ -172,4 +172,64 @@ public sealed class SceneTests : IDisposable
         cm.Values.Add(4);
         Assert.Equal([3], m.Values);
     }
+
+    [Fact]
+    public void A_scene_check_sees_the_new_objects_and_settings_before_they_run_and_can_refuse_the_scene()
+    {
+        _rt.Content.AddScene("ok", """{"objects":[{"name":"Before"}]}""");
+        _rt.Content.AddScene("next", """{"theme": "park", "limit": 40, "objects":[{"name":"A","active":false,"children":[{"name":"B","components":[{"type":"Marker"}]}]}]}""");
+        _rt.LoadSceneNow("ok");
+        Marker.CreatedCount = 0;
+        var seen = new List<string>();
+        bool refuse = true;
+        _rt.AddSceneCheck(c =>
+        {
+            seen.Add($"{c.SceneName}:{c.Settings["theme"].GetString()}:{string.Join(",", c.Objects.Select(o => $"{o.name}/{c.StartsActive(o)}"))}:{Marker.CreatedCount}");
+            if (refuse) throw new ContentException($"{c.File}: refused");
+        });
+        var failures = new List<string>();
+
+        SceneManager.LoadScene("next", failures.Add);
+        _rt.Frame();
+
+        Assert.Equal(["next:park:A/False,B/False:0"], seen);
+        Assert.Equal(["scene 'next': refused"], failures);
+        Assert.Equal("scene 'next': refused", Assert.Single(_rt.Log.Lines, l => l.Level == LogLevel.Error).Text);
+        Assert.NotNull(GameObject.Find("Before"));
+        Assert.DoesNotContain(_rt.AllObjects, o => o.IsAlive && o.name is "A" or "B");
+        Assert.Equal(0, Marker.CreatedCount);
+
+        // The background form says why; a scene that passes loads with its settings.
+        var op = SceneManager.LoadSceneAsync("next");
+        while (!op.isDone) _rt.Frame();
+        Assert.Equal("scene 'next': refused", op.Error);
+        refuse = false;
+        SceneManager.LoadScene("next", failures.Add);
+        _rt.Frame();
+        Assert.Single(failures);
+        Assert.Equal(40, SceneManager.GetActiveScene().settings["limit"].GetInt32());
+        Assert.Single(_rt.AllObjects, o => o.IsAlive && o.name == "B");
+    }
+
+    [Fact]
+    public void Spawn_makes_prefabs_and_formations_in_the_active_scene_or_nothing_when_the_text_is_broken()
+    {
+        _rt.Content.AddPrefab("post", """{"name":"post","components":[{"type":"Marker","Number":2}],"children":[{"name":"Cap"}]}""");
+        _rt.Content.AddScene("s", """{"objects":[{"name":"Root"}]}""");
+        _rt.LoadSceneNow("s");
+        Marker.CreatedCount = 0;
+
+        var made = SceneManager.Spawn("""[{"formation":"line","prefab":"post","name":"Post","count":3,"step":[2,0,0]},{"name":"Lone"}]""", "theme 'test'");
+
+        Assert.Equal(["Post_0", "Post_1", "Post_2", "Lone"], made.Select(o => o.name));
+        Assert.Equal(new System.Numerics.Vector3(4, 0, 0), made[2].transform.position);
+        Assert.NotNull(made[1].transform.Find("Cap"));
+        Assert.All(made, o => Assert.Same(SceneManager.GetActiveScene(), o.scene));
+        Assert.Equal(3, Marker.CreatedCount);
+
+        int before = _rt.AllObjects.Count(o => o.IsAlive);
+        var e = Assert.Throws<ContentException>(() => SceneManager.Spawn("""[{"name":"Fine"},{"prefab":"gone"}]""", "theme 'test'"));
+        Assert.Contains("prefab 'gone' does not exist", e.Message);
+        Assert.Equal(before, _rt.AllObjects.Count(o => o.IsAlive));
+    }
 }

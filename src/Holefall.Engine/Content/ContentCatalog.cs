@@ -130,6 +130,9 @@ internal sealed class SceneDocument
     public required string File { get; init; }
 
     public List<ObjectDesc> Objects { get; } = new();
+
+    /// <summary>The file's other top-level values (beside "objects"), for the game to read.</summary>
+    public Dictionary<string, JsonElement> Settings { get; } = new(StringComparer.Ordinal);
 }
 
 internal sealed class ObjectDesc

@@ -10,7 +10,8 @@ namespace Holefall.Engine;
 /// children</c>; a prefab instance adds <c>prefab</c> (its name) and may override any of those, and
 /// <c>overrides</c> maps child paths inside the prefab to partial objects. A component is an object
 /// with <c>type</c> (class name), optional <c>enabled</c>, and its fields by name. A formation
-/// (<c>{"formation": "grid", "prefab": ..., ...}</c>) stands for many prefab instances.
+/// (<c>{"formation": "grid", "prefab": ..., ...}</c>) stands for many prefab instances. A scene's
+/// other top-level values (<c>{"theme": "park", "objects": [...]}</c>) are kept as its settings.
 /// </remarks>
 internal static class SceneParser
 {
@@ -38,7 +39,14 @@ internal static class SceneParser
             var root = doc.RootElement;
             JsonElement list;
             if (root.ValueKind == JsonValueKind.Array) list = root;
-            else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array) list = o;
+            else if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out var o) && o.ValueKind == JsonValueKind.Array)
+            {
+                list = o;
+                foreach (var p in root.EnumerateObject())
+                {
+                    if (p.Name is not ("objects" or "comment")) result.Settings[p.Name] = p.Value.Clone();
+                }
+            }
             else throw new ContentException($"Scene '{sceneName}' ({file}): expected an object with an \"objects\" array");
             foreach (var e in list.EnumerateArray()) result.Objects.AddRange(ParseEntry(e, ctx, null));
             return result;

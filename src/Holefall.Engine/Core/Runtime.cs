@@ -64,6 +64,8 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Scene> _scenes = new();
     private readonly Dictionary<Type, object> _services = new();
     private string? _pendingScene;
+    private Action<string>? _pendingSceneFailed;
+    private readonly List<Action<SceneCheckContext>> _sceneChecks = new();
     private bool _quitRequested;
     private bool _behavioursDirty;
     private Action<Exception, string>? _reportException;
@@ -230,10 +232,13 @@ public sealed partial class Runtime : IDisposable
         if (_pendingScene is not null)
         {
             var name = _pendingScene;
+            var failed = _pendingSceneFailed;
             _pendingScene = null;
+            _pendingSceneFailed = null;
             var doc = Content.TryLoadScene(name, out var error);
             if (doc is null) Log.Write(LogLevel.Error, error!);
-            else SwitchTo(name, doc);
+            else error = TrySwitchTo(name, doc);
+            if (error is not null) failed?.Invoke(error);
         }
 
         if (_behavioursDirty) CompactBehaviours();
@@ -566,7 +571,36 @@ public sealed partial class Runtime : IDisposable
         return SwitchTo(name, doc);
     }
 
-    internal void RequestSceneLoad(string name) => _pendingScene = name;
+    internal void RequestSceneLoad(string name, Action<string>? onFailed)
+    {
+        _pendingScene = name;
+        _pendingSceneFailed = onFailed;
+    }
+
+    /// <summary>
+    /// Adds a check that every scene load passes before it replaces the loaded scenes; a check
+    /// refuses a scene by throwing a <see cref="ContentException"/> (see <see cref="SceneCheckContext"/>).
+    /// </summary>
+    public void AddSceneCheck(Action<SceneCheckContext> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        _sceneChecks.Add(check);
+    }
+
+    internal List<GameObject> Spawn(string objectsJson, string file)
+    {
+        _current = this;
+        var doc = SceneParser.Parse(ActiveScene.name, file, objectsJson, Content);
+        var prepared = SceneBuilder.Prepare(this, ActiveScene, doc);
+        var roots = new List<GameObject>();
+        foreach (var (_, go) in prepared.Made)
+        {
+            if (go.transform.parent is null) roots.Add(go);
+        }
+
+        SceneBuilder.Activate(this, prepared);
+        return roots;
+    }
 
     internal SceneLoadOperation RequestSceneLoadAsync(string name)
     {
@@ -616,16 +650,19 @@ public sealed partial class Runtime : IDisposable
                 continue;
             }
 
-            if (!SwitchTo(op.SceneName, op.Parse.Result)) op.Error = $"Scene '{op.SceneName}' could not be built";
-            else op.progress = 1f;
+            op.Error = TrySwitchTo(op.SceneName, op.Parse.Result);
+            if (op.Error is null) op.progress = 1f;
             op.isDone = true;
         }
     }
 
-    private bool SwitchTo(string name, SceneDocument doc)
+    private bool SwitchTo(string name, SceneDocument doc) => TrySwitchTo(name, doc) is null;
+
+    /// <summary>Switches to the scene, or logs and returns why it could not be loaded.</summary>
+    private string? TrySwitchTo(string name, SceneDocument doc)
     {
         // The new scene's objects are made and checked first, so a broken file leaves the loaded scene as it was.
-        var scene = new Scene(name, this);
+        var scene = new Scene(name, this) { settings = doc.Settings };
         SceneBuilder.Prepared prepared;
         try
         {
@@ -634,7 +671,14 @@ public sealed partial class Runtime : IDisposable
         catch (ContentException e)
         {
             Log.Write(LogLevel.Error, e.Message);
-            return false;
+            return e.Message;
+        }
+
+        if (_sceneChecks.Count > 0 && RunSceneChecks(doc, prepared) is { } refused)
+        {
+            Forget(prepared.Made.Select(m => m.Go));
+            Log.Write(LogLevel.Error, refused);
+            return refused;
         }
 
         foreach (var o in _objects.ToArray())
@@ -648,7 +692,30 @@ public sealed partial class Runtime : IDisposable
         ActiveScene = scene;
         CompactBehaviours();
         SceneBuilder.Activate(this, prepared);
-        return true;
+        return null;
+    }
+
+    private string? RunSceneChecks(SceneDocument doc, SceneBuilder.Prepared prepared)
+    {
+        var context = new SceneCheckContext(doc, prepared);
+        foreach (var check in _sceneChecks)
+        {
+            try
+            {
+                check(context);
+            }
+            catch (ContentException e)
+            {
+                return e.Message;
+            }
+            catch (Exception e) when (!Options.RethrowExceptions)
+            {
+                // A check that breaks cannot vouch for the scene.
+                return $"Scene '{doc.Name}' ({doc.File}): its check failed: {e}";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Names of the loaded scenes.</summary>

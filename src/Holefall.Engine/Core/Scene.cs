@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Holefall.Engine;
 
 /// <summary>A loaded scene: a name and the objects that belong to it.</summary>
@@ -12,6 +14,11 @@ public sealed class Scene
     public string name { get; }
 
     internal Runtime Runtime { get; }
+
+    /// <summary>The scene file's top-level values beside its objects (a level's theme, say); empty for none.</summary>
+    public IReadOnlyDictionary<string, JsonElement> settings { get; internal set; } = EmptySettings;
+
+    internal static readonly IReadOnlyDictionary<string, JsonElement> EmptySettings = new Dictionary<string, JsonElement>();
 
     /// <summary>False once the scene has been replaced.</summary>
     public bool isLoaded { get; internal set; } = true;
@@ -52,13 +59,30 @@ public sealed class SceneLoadOperation : IPendingOperation
 public static class SceneManager
 {
     /// <summary>Replaces every loaded scene by the named one at the end of the frame.</summary>
-    public static void LoadScene(string name) => Runtime.Current.RequestSceneLoad(name);
+    public static void LoadScene(string name) => Runtime.Current.RequestSceneLoad(name, null);
+
+    /// <summary>
+    /// Replaces every loaded scene by the named one at the end of the frame; when the scene cannot be
+    /// loaded (missing, broken, refused by a scene check) the loaded scenes stay and
+    /// <paramref name="onFailed"/> is called with the reason, at the end of that frame.
+    /// </summary>
+    public static void LoadScene(string name, Action<string>? onFailed) => Runtime.Current.RequestSceneLoad(name, onFailed);
 
     /// <summary>Loads the named scene in the background; it replaces the loaded scenes when ready.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => Runtime.Current.RequestSceneLoadAsync(name);
 
     /// <summary>The scene new objects go into.</summary>
     public static Scene GetActiveScene() => Runtime.Current.ActiveScene;
+
+    /// <summary>
+    /// Makes the objects a JSON list describes (entries as in a scene's "objects": prefab instances,
+    /// formations, plain objects) in the active scene, and runs their creation callbacks.
+    /// </summary>
+    /// <param name="objectsJson">A JSON array of object entries.</param>
+    /// <param name="file">Where the text came from, for error messages.</param>
+    /// <returns>The new top-level objects, in order.</returns>
+    /// <exception cref="ContentException">The text cannot be used; nothing of it is made.</exception>
+    public static List<GameObject> Spawn(string objectsJson, string file) => Runtime.Current.Spawn(objectsJson, file);
 
     /// <summary>True when a scene of this name exists in the content.</summary>
     public static bool Exists(string name) => Runtime.Current.Content.SceneExists(name);

@@ -1,0 +1,56 @@
+using System.Text.Json;
+
+namespace Holefall.Engine;
+
+/// <summary>
+/// What a scene check sees of a scene about to replace the loaded ones: every object of the new
+/// scene made, with its components' fields set, before any of its callbacks has run.
+/// </summary>
+/// <remarks>
+/// Checks are added with <see cref="Runtime.AddSceneCheck"/>. A check refuses the scene by throwing
+/// a <see cref="ContentException"/>: the error is logged, the new objects are dropped and the loaded
+/// scenes stay as they were.
+/// </remarks>
+public sealed class SceneCheckContext
+{
+    private readonly Dictionary<GameObject, ObjectDesc> _descs;
+
+    internal SceneCheckContext(SceneDocument doc, SceneBuilder.Prepared prepared)
+    {
+        SceneName = doc.Name;
+        File = doc.File;
+        Settings = doc.Settings;
+        var objects = new List<GameObject>(prepared.Made.Count);
+        _descs = new Dictionary<GameObject, ObjectDesc>(prepared.Made.Count);
+        foreach (var (desc, go) in prepared.Made)
+        {
+            objects.Add(go);
+            _descs[go] = desc;
+        }
+
+        Objects = objects;
+    }
+
+    /// <summary>Name of the scene being loaded.</summary>
+    public string SceneName { get; }
+
+    /// <summary>The scene's file, relative to the content folder.</summary>
+    public string File { get; }
+
+    /// <summary>The file's top-level values beside its objects.</summary>
+    public IReadOnlyDictionary<string, JsonElement> Settings { get; }
+
+    /// <summary>Every new object, each parent before its children, in file order.</summary>
+    public IReadOnlyList<GameObject> Objects { get; }
+
+    /// <summary>True when the file leaves the object and all its parents active.</summary>
+    public bool StartsActive(GameObject o)
+    {
+        for (var t = o.transform; t is not null; t = t.parent)
+        {
+            if (_descs.TryGetValue(t.gameObject, out var d) && d.Active == false) return false;
+        }
+
+        return true;
+    }
+}
