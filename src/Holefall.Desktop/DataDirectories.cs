@@ -6,14 +6,16 @@ public static class DataDirectories
     public const string AppFolder = "holefall";
 
     /// <summary>XDG_DATA_HOME (else ~/.local/share) on Linux, the local application data folder elsewhere; then holefall.</summary>
-    public static string Default()
+    public static string Default() => Default(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The same, from the given environment and home folder.</summary>
+    public static string Default(Func<string, string?> env, string home)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var xdg = env("XDG_DATA_HOME");
             // The XDG rules ignore a relative value.
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return Path.Combine(home, ".local", "share", AppFolder);
         }
 

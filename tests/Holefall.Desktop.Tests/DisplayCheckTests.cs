@@ -2,15 +2,6 @@ using Holefall.Desktop;
 
 namespace Holefall.Desktop.Tests;
 
-/// <summary>A theory that runs on Linux only, and is reported as skipped elsewhere.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "the X display check applies on Linux only";
-    }
-}
-
 public sealed class DisplayCheckTests
 {
     [LinuxTheory]
