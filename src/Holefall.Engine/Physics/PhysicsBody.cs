@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Holefall.Engine;
 
@@ -134,6 +135,44 @@ internal sealed class PhysicsBody
             Body.MotionType = MotionType.Kinematic;
         Body.Position = p.ToJ();
         Body.Orientation = q.ToJ();
+    }
+
+    /// <summary>
+    /// Sweeps the body's path this step when it moves more than half its own thickness in one step
+    /// (a fall from a height, a blast): the discrete test would then let it pass through the thin
+    /// mesh ground. Slower bodies keep the cheaper discrete test.
+    /// </summary>
+    public void UpdateCcd(float dt)
+    {
+        bool fast = false;
+        if (IsDynamic && Owner!.collisionDetectionMode == CollisionDetectionMode.ContinuousWhenFast && Body.IsActive)
+        {
+            float step = Body.Velocity.Length() * dt;
+            fast = step > MinCcdStep && step > 0.5f * Thickness();
+        }
+
+        if (Body.EnableCcd != fast) Body.EnableCcd = fast;
+    }
+
+    /// <summary>Metres in one step below which no body is swept (the thinnest props are thicker than twice this).</summary>
+    public const float MinCcdStep = 0.05f;
+
+    // The smallest side of the box around the body's shapes in its own frame.
+    private float Thickness()
+    {
+        var shapes = Body.Shapes;
+        if (shapes.Count == 0) return float.PositiveInfinity;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = JVector.Min(min, box.Min);
+            max = JVector.Max(max, box.Max);
+        }
+
+        var size = max - min;
+        return MathF.Min(size.X, MathF.Min(size.Y, size.Z));
     }
 
     /// <summary>Writes the simulated pose back to the transform.</summary>

@@ -175,6 +175,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var b = _bodies[i];
             b.PushPose();
             b.RefreshShapes(_scratch);
+            b.UpdateCcd(dt);
         }
 
         _scratch.Clear();

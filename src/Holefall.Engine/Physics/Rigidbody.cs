@@ -44,6 +44,13 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// How contacts are found: by default a body moving more than half its thickness in one step has
+    /// its path swept, so it cannot pass through the thin ground; <see cref="CollisionDetectionMode.Discrete"/>
+    /// tests only where the body is at each step.
+    /// </summary>
+    public CollisionDetectionMode collisionDetectionMode { get; set; } = CollisionDetectionMode.ContinuousWhenFast;
+
     public bool useGravity
     {
         get => _useGravity;
@@ -191,4 +198,14 @@ public sealed class Rigidbody : Behaviour
 internal sealed class BodyLink
 {
     public PhysicsBody? Host;
+}
+
+/// <summary>How a <see cref="Rigidbody"/>'s contacts are found.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>Only where the body is after each step: a fast body can pass through a thin collider.</summary>
+    Discrete,
+
+    /// <summary>Discrete while slow; the path of each step is swept while the body moves more than half its thickness in a step.</summary>
+    ContinuousWhenFast,
 }

@@ -120,6 +120,36 @@ public sealed class MeshGroundTests : PhysicsTestWorld
         Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f);
     }
 
+    [Theory]
+    [InlineData(1f, 20f, 0f)]
+    [InlineData(0.3f, 40f, 0f)] // about 28 m/s at the ground: farther in one step than the crate is big
+    [InlineData(0.3f, 40f, -30f)] // thrown down hard as well
+    [InlineData(0.5f, 80f, 0f)]
+    public void A_fast_body_dropped_from_a_height_lands_on_the_thin_ground_instead_of_passing_through(float size, float height, float downSpeed)
+    {
+        var ring = new RingGround(Vector3.Zero);
+        ring.Spawn();
+        var crate = Crate(new Vector3(4, height, 3), size: size);
+        crate.GetComponent<Rigidbody>()!.velocity = new Vector3(0, downSpeed, 0);
+
+        Seconds(6);
+
+        Assert.InRange(crate.transform.position.Y, (size / 2) - 0.05f, (size / 2) + 0.05f);
+    }
+
+    [Fact]
+    public void Only_a_discrete_body_passes_through_when_it_falls_fast()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        ring.Spawn();
+        var crate = Crate(new Vector3(4, 40, 3), size: 0.3f);
+        crate.GetComponent<Rigidbody>()!.collisionDetectionMode = CollisionDetectionMode.Discrete;
+
+        Seconds(6);
+
+        Assert.True(crate.transform.position.Y < -1, $"a discrete crate from 40 m should pass the thin ground: {crate.transform.position}");
+    }
+
     [Fact]
     public void A_changed_vertex_count_rebuilds_the_shape()
     {

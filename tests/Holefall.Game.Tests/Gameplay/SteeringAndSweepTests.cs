@@ -120,6 +120,8 @@ public sealed class SteeringAndSweepTests : IDisposable
         ball.AddComponent<SphereCollider>().radius = 0.1f;
         var body = ball.AddComponent<Rigidbody>();
         body.useGravity = false;
+        // The engine's own sweep of fast bodies is off, so only the component can stop the ball.
+        body.collisionDetectionMode = CollisionDetectionMode.Discrete;
         if (swept) ball.AddComponent<DontGoThroughThings>();
         _rt.Frame(GameClock.FixedStep);
         body.velocity = new Vector3(speed, 0, 0);
