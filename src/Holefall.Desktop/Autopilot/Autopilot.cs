@@ -363,6 +363,9 @@ public sealed class Autopilot
 
                 if (pass == 1 && t != waiting) continue;
                 var p = t.Object.transform.position;
+                // No way there is shorter than the straight line (from anywhere in the hole's grid cell).
+                float bound = Vector2.Distance(hole, new Vector2(p.X, p.Z)) - RoutePlanner.Cell + (t.Kind == Kind.Gem ? GemDetour : 0) - (t == _target ? 1f : 0);
+                if (bound >= bestCost) continue;
                 float reach = t.Body.isKinematic ? ReachFrozen : ReachLoose;
                 if (_planner.Approach(new Vector2(p.X, p.Z), reach, out float cost) is not { } goal) continue;
                 if (t.Kind == Kind.Gem) cost += GemDetour;

@@ -26,6 +26,9 @@ public sealed class RoutePlanner
     private const float WaryCost = 4f;
     private const int MaxBombs = 64;
 
+    // A bomb that moved less than this (squared, world units) since the cell costs were made leaves them as they are.
+    private const float StillSquared = 0.02f * 0.02f;
+
     private readonly int _n = (int)MathF.Round(2 * HalfSize / Cell) + 1;
     private readonly float[] _cost;
     private readonly float[] _clearance;
@@ -35,7 +38,10 @@ public sealed class RoutePlanner
     private readonly Vector2[] _bombFrom = new Vector2[MaxBombs];
     private readonly Vector2[] _bombTo = new Vector2[MaxBombs];
     private readonly int[] _path;
+    private readonly Vector2[] _costedFrom = new Vector2[MaxBombs];
+    private readonly Vector2[] _costedTo = new Vector2[MaxBombs];
     private int _bombs;
+    private int _costedBombs = -1;
     private int _start = -1;
     private Vector2 _startPoint;
     private bool _searched;
@@ -82,11 +88,18 @@ public sealed class RoutePlanner
     /// </summary>
     public void Plan(Vector2 start)
     {
-        for (int i = 0; i < _cost.Length; i++)
+        if (!SameBombsAsCosted())
         {
-            float c = Clearance(CellCentre(i));
-            _clearance[i] = c;
-            _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
+            for (int i = 0; i < _cost.Length; i++)
+            {
+                float c = Clearance(CellCentre(i));
+                _clearance[i] = c;
+                _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
+            }
+
+            _costedBombs = _bombs;
+            Array.Copy(_bombFrom, _costedFrom, _bombs);
+            Array.Copy(_bombTo, _costedTo, _bombs);
         }
 
         _startPoint = start;
@@ -111,6 +124,18 @@ public sealed class RoutePlanner
         for (int i = 0; i <= steps; i++)
         {
             if (_clearance[CellOf(Vector2.Lerp(a, b, i / (float)steps))] < Wary) return false;
+        }
+
+        return true;
+    }
+
+    // Bombs mostly lie still: the cell costs of the last ones serve while none has moved noticeably.
+    private bool SameBombsAsCosted()
+    {
+        if (_costedBombs != _bombs) return false;
+        for (int i = 0; i < _bombs; i++)
+        {
+            if (Vector2.DistanceSquared(_bombFrom[i], _costedFrom[i]) > StillSquared || Vector2.DistanceSquared(_bombTo[i], _costedTo[i]) > StillSquared) return false;
         }
 
         return true;
