@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Holefall.Engine;
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
             var col = owned.Collider;
             if (col.Link.QueryStamp == stamp || (layerMask & (1 << col.gameObject.layer)) == 0) continue;
             var body = shape.RigidBody;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) continue;
+            if (!(SphereMeets(shape, body, c, radius) ?? NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position))) continue;
             col.Link.QueryStamp = stamp;
             if (into is not null)
             {
@@ -92,6 +93,36 @@ public sealed partial class PhysicsWorld
             transform = col.transform,
         };
         return true;
+    }
+
+    /// <summary>
+    /// The exact answer for the shapes most levels are made of (a placed box or sphere), without the
+    /// general contact search; null for any other shape.
+    /// </summary>
+    private static bool? SphereMeets(RigidBodyShape shape, RigidBody body, in JVector centre, float radius)
+    {
+        if (shape is not TransformedShape placed) return null;
+        // The sphere's centre in the inner shape's own frame: body frame first, then the placement.
+        var local = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        local = JVector.TransposedTransform(local - placed.Translation, placed.Transformation);
+        switch (placed.OriginalShape)
+        {
+            case BoxShape box:
+            {
+                var half = box.Size * 0.5f;
+                var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y), Math.Clamp(local.Z, -half.Z, half.Z));
+                return (local - nearest).LengthSquared() <= radius * radius;
+            }
+
+            case SphereShape ball:
+            {
+                float reach = radius + ball.Radius;
+                return local.LengthSquared() <= reach * reach;
+            }
+
+            default:
+                return null;
+        }
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
