@@ -86,4 +86,26 @@ public sealed class FrameBudgetTests
         Assert.Equal(150, seen);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void The_live_renderer_list_follows_objects_as_they_come_and_go_in_the_order_they_were_made()
+    {
+        using var rt = new Runtime();
+        var r = Enumerable.Range(0, 4).Select(i => new GameObject($"r{i}").AddComponent<MeshRenderer>()).ToArray();
+        string Names() => string.Join(",", rt.Live<MeshRenderer>().Items.Select(x => x.name));
+        Assert.Equal("r0,r1,r2,r3", Names());
+
+        r[1].enabled = false;
+        r[2].gameObject.SetActive(false);
+        GameObject.Destroy(r[3].gameObject);
+        rt.Frame(0);
+        Assert.Equal("r0", Names());
+
+        // Back on, each returns to its place among the others.
+        r[2].gameObject.SetActive(true);
+        r[1].enabled = true;
+        var late = new GameObject("late").AddComponent<MeshRenderer>();
+        Assert.Equal("r0,r1,r2,late", Names());
+        Assert.Same(late, rt.Live<MeshRenderer>().Items[3]);
+    }
 }

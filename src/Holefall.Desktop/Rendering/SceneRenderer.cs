@@ -20,7 +20,6 @@ internal sealed class SceneRenderer : IDisposable
     // Objects fading out (colour alpha below 1) are drawn after the solid ones, without writing depth.
     private readonly Dictionary<MeshCache.Entry, Batch> _fadingBatches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> _fadingOrder = new();
-    private readonly List<MeshRenderer> _renderers = new();
     private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
     private readonly Texture2D _shadowTexture;
 
@@ -68,8 +67,8 @@ internal sealed class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        SetLight();
-        Collect(rt.Clock.FrameCount);
+        SetLight(rt);
+        Collect(rt, rt.Clock.FrameCount);
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 1f, camera.farClipPlane));
         Raylib.BeginMode3D(cam);
@@ -84,9 +83,10 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetLight()
+    private void SetLight(Runtime rt)
     {
-        var light = GameObject.FindObjectOfType<Holefall.Engine.Light>();
+        var lights = rt.Live<Holefall.Engine.Light>().Items;
+        var light = lights.Count > 0 ? lights[0] : null;
         if (light is null)
         {
             _shader.SetLight(DefaultLightDirection, new Vector3(0.75f), new Vector3(0.45f));
@@ -115,19 +115,17 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void Collect(long frame)
+    private void Collect(Runtime rt, long frame)
     {
         foreach (var b in _order) b.Count = 0;
         foreach (var b in _fadingOrder) b.Count = 0;
         _shadows.Clear();
-        _renderers.Clear();
-        GameObject.FindObjectsOfType(_renderers);
-        foreach (var r in _renderers)
+        foreach (var r in rt.Live<MeshRenderer>().Items)
         {
-            if (!r.enabled) continue;
             var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh is null) continue;
-            float alpha = r.material.color.a;
+            var material = r.material;
+            float alpha = material.color.a;
             if (!(alpha > 0.002f)) continue;
             var entry = _meshes.Get(mesh, frame);
             if (entry is null) continue;
@@ -140,9 +138,24 @@ internal sealed class SceneRenderer : IDisposable
                 (fading ? _fadingOrder : _order).Add(batch);
             }
 
-            var world = r.transform.localToWorldMatrix;
-            batch.Add(LitShader.Pack(RaylibConvert.ToRaylib(world), r.material.color, r.material.unlit));
-            if (r.castShadows && !r.material.unlit) AddShadow(entry, world, r.transform.lossyScale, Math.Min(1f, alpha));
+            // Only what moved or changed is worked out again; most of a level rests most of the time.
+            ref var drawn = ref r.Drawn;
+            long stamp = r.transform.PoseStamp;
+            bool shadows = r.castShadows && !material.unlit;
+            if (drawn.Stamp != stamp || drawn.Mesh != entry || drawn.Color != material.color || drawn.Unlit != material.unlit || drawn.Shadows != shadows)
+            {
+                var world = r.transform.localToWorldMatrix;
+                drawn.Packed = LitShader.Pack(RaylibConvert.ToRaylib(world), material.color, material.unlit);
+                (drawn.Shadow, drawn.ShadowAlpha) = shadows ? Shadow(entry, world, r.transform.lossyScale, Math.Min(1f, alpha)) : default;
+                drawn.Stamp = stamp;
+                drawn.Mesh = entry;
+                drawn.Color = material.color;
+                drawn.Unlit = material.unlit;
+                drawn.Shadows = shadows;
+            }
+
+            batch.Add(drawn.Packed);
+            if (drawn.Shadow.W > 0) _shadows.Add((new Vector3(drawn.Shadow.X, drawn.Shadow.Y, drawn.Shadow.Z), drawn.Shadow.W, drawn.ShadowAlpha));
         }
 
         Drop(_order, _batches, frame);
@@ -163,18 +176,18 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A soft blob under a loose object, fading as it rises; none for flat or huge things (the ground).</summary>
-    private void AddShadow(MeshCache.Entry mesh, in Matrix4x4 world, Vector3 scale, float opacity)
+    /// <summary>A soft blob under a loose object, fading as it rises; none (radius 0) for flat or huge things (the ground).</summary>
+    private static (Vector4 Blob, float Alpha) Shadow(MeshCache.Entry mesh, in Matrix4x4 world, Vector3 scale, float opacity)
     {
         var size = (mesh.Max - mesh.Min) * Vector3.Abs(scale);
         float footprint = Math.Max(size.X, size.Z);
-        if (footprint > 6f || size.Y < 0.1f * footprint) return;
+        if (footprint > 6f || size.Y < 0.1f * footprint) return default;
         var centre = Vector3.Transform((mesh.Min + mesh.Max) / 2, world);
         float bottom = centre.Y - (size.Y / 2);
         // Gone into the hole: no shadow on the ground above it.
-        if (bottom < GroundY - 0.05f) return;
+        if (bottom < GroundY - 0.05f) return default;
         float alpha = 0.5f * opacity * Math.Clamp(1f - ((bottom - GroundY) / 5f), 0.25f, 1f);
-        _shadows.Add((new Vector3(centre.X, GroundY + 0.015f, centre.Z), footprint * 0.85f, alpha));
+        return (new Vector4(centre.X, GroundY + 0.015f, centre.Z, footprint * 0.85f), alpha);
     }
 
     private void DrawShadows()

@@ -40,8 +40,7 @@ internal sealed class UiRenderer : IDisposable
         if (_scale <= 0) return;
 
         _canvases.Clear();
-        GameObject.FindObjectsOfType(_canvases);
-        _canvases.RemoveAll(static c => !c.enabled);
+        foreach (var c in rt.Live<Canvas>().Items) _canvases.Add(c);
 
         // A stable sort (insertion, in place: there are only a few canvases) keeps canvases of equal order in the order they were made.
         for (int i = 1; i < _canvases.Count; i++)

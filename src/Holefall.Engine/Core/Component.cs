@@ -6,7 +6,12 @@ namespace Holefall.Engine;
 /// </summary>
 public abstract class Component
 {
+    private static long s_made;
+
     private GameObject? _gameObject;
+
+    /// <summary>Order of making: lists kept as components come and go stay in this order.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref s_made);
 
     /// <summary>The scene object this component sits on.</summary>
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

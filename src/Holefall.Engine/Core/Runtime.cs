@@ -63,6 +63,7 @@ public sealed partial class Runtime : IDisposable
     private readonly List<SceneLoadOperation> _asyncLoads = new();
     private readonly List<Scene> _scenes = new();
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, object> _live = new();
     private string? _pendingScene;
     private Action<string>? _pendingSceneFailed;
     private readonly List<Action<SceneCheckContext>> _sceneChecks = new();
@@ -144,6 +145,15 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Number of live behaviours.</summary>
     public int BehaviourCount => _behaviours.Count(b => b.IsAlive);
+
+    /// <summary>The enabled components of kind <typeparamref name="T"/> on active objects (renderers, lights, canvases).</summary>
+    public LiveSet<T> Live<T>() where T : Behaviour
+    {
+        if (_live.TryGetValue(typeof(T), out var set)) return (LiveSet<T>)set;
+        var made = new LiveSet<T>();
+        _live[typeof(T)] = made;
+        return made;
+    }
 
     // ---- services of the host ----
 

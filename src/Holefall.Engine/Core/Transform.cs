@@ -18,6 +18,26 @@ public sealed class Transform : Component
 
     public Transform? parent => _parent;
 
+    private static long s_changes;
+    private long _changed = Interlocked.Increment(ref s_changes);
+
+    /// <summary>
+    /// Changes whenever this transform or one above it is moved, turned, scaled or re-parented: a
+    /// drawer compares it with what it saw last to skip what did not move.
+    /// </summary>
+    internal long PoseStamp
+    {
+        get
+        {
+            long stamp = _changed;
+            for (var p = _parent; p is not null; p = p._parent) stamp = Math.Max(stamp, p._changed);
+            return stamp;
+        }
+    }
+
+    // No lock: a stamp only has to differ from this transform's previous one.
+    private void Touch() => _changed = ++s_changes;
+
     public ListView<Transform> children => _childrenView ??= new ListView<Transform>(_children);
 
     private ListView<Transform>? _childrenView;
@@ -29,33 +49,53 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set => _localPosition = Checked(value);
+        set
+        {
+            _localPosition = Checked(value);
+            Touch();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set => _localScale = Checked(value);
+        set
+        {
+            _localScale = Checked(value);
+            Touch();
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = Checked(_parent is null ? value : _parent.InverseTransformPoint(value));
+        set
+        {
+            _localPosition = Checked(_parent is null ? value : _parent.InverseTransformPoint(value));
+            Touch();
+        }
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = Quaternion.Normalize(_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value);
+            Touch();
+        }
     }
 
     /// <summary>Approximate world scale (exact without rotated, non-uniformly scaled parents).</summary>
@@ -131,6 +171,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Touch();
         gameObject.OnParentChanged(newParent);
         if (worldPositionStays)
         {

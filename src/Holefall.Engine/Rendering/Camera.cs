@@ -14,21 +14,17 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 200f;
     public Color backgroundColor = new(0.55f, 0.78f, 0.95f);
 
-    private static readonly RuntimeStatic<List<Camera>?> Scratch = new(null);
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<Camera>().Set(this, active);
 
     /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
-            // Read every frame by the renderer, so the lookup reuses one list.
-            var cameras = Scratch.GetOrCreate(static () => new List<Camera>());
-            cameras.Clear();
-            GameObject.FindObjectsOfType(cameras);
+            // Read every frame by the renderer and the touch input: the runtime keeps the list.
             Camera? any = null;
-            foreach (var c in cameras)
+            foreach (var c in Runtime.Current.Live<Camera>().Items)
             {
-                if (!c.enabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
                 any ??= c;
             }

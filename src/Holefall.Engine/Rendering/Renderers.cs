@@ -82,6 +82,26 @@ public sealed class MeshRenderer : Behaviour
     }
 
     public bool castShadows = true;
+
+    /// <summary>What the host drew last time (pose stamp, colour, matrix), so an unmoved object is not worked out again.</summary>
+    internal DrawCache Drawn;
+
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<MeshRenderer>().Set(this, active);
+}
+
+/// <summary>A renderer's last drawn state, kept by the host: what it was worked out from, and the result.</summary>
+internal struct DrawCache
+{
+    public long Stamp;
+    public object? Mesh;
+    public Color Color;
+    public bool Unlit;
+    public bool Shadows;
+    public Matrix4x4 Packed;
+
+    /// <summary>Blob shadow: centre in xyz, radius in w (0 for none), and its opacity.</summary>
+    public Vector4 Shadow;
+    public float ShadowAlpha;
 }
 
 /// <summary>A directional light: its object's forward is the direction the light travels.</summary>
@@ -92,6 +112,8 @@ public sealed class Light : Behaviour
 
     /// <summary>Ambient light added everywhere.</summary>
     public Color ambient = new(0.35f, 0.35f, 0.4f);
+
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<Light>().Set(this, active);
 }
 
 /// <summary>Shared built-in meshes, made once per name.</summary>

@@ -13,6 +13,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Canvases draw in ascending order; higher ones are on top and are hit first.</summary>
     public int sortingOrder;
 
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<Canvas>().Set(this, active);
+
     /// <summary>Screen pixels per reference pixel for the current screen.</summary>
     public static float ScaleFactor
     {
@@ -326,7 +328,7 @@ public static class UIInput
         var p = Canvas.FromScreen(screenPoint);
         var canvases = _canvases ??= new List<Canvas>();
         canvases.Clear();
-        GameObject.FindObjectsOfType(canvases);
+        foreach (var c in Runtime.Current.Live<Canvas>().Items) canvases.Add(c);
         // Stable insertion sort, as the renderer orders them: equal orders keep the order they were made in.
         for (int i = 1; i < canvases.Count; i++)
         {
