@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Holefall.Engine;
 
 namespace Holefall.Benchmarks;
 
@@ -8,13 +9,20 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
-    /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>).
+    /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
+    /// <c>start SCENE [warm]</c> prints a scene's load time and first frames.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args is ["store-frames", ..])
         {
             StoreFrameTimes.Run();
+            return;
+        }
+
+        if (args is ["start", var name, ..])
+        {
+            Start(name, warm: args.Contains("warm"));
             return;
         }
 
@@ -25,6 +33,27 @@ public static class Program
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>Load time and the first frames' times of a scene, with or without the host's physics warm-up.</summary>
+    private static void Start(string scene, bool warm)
+    {
+        ComponentTypes.Register(typeof(Holefall.Game.Gameplay.EatTheBoxes).Assembly);
+        ComponentTypes.Register(typeof(Holefall.Platform.Glide.GlideTouch).Assembly);
+        PhysicsWorld.PrepareWorkerThreads();
+        var warmUp = warm ? Task.Run(PhysicsWarmUp.Run) : Task.CompletedTask;
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = PlayWorld.ContentRoot(), MultiThreadedPhysics = true, MaxPhysicsStepsPerFrame = 1 });
+        var w = Stopwatch.StartNew();
+        rt.LoadSceneNow(scene);
+        Console.Write($"{scene}: load {w.ElapsedMilliseconds} ms (warm-up {(warm ? warmUp.IsCompleted ? "done" : "still running" : "off")}); first frames, ms:");
+        for (int i = 0; i < 30; i++)
+        {
+            w.Restart();
+            rt.Frame(1f / 60);
+            Console.Write($" {w.Elapsed.TotalMilliseconds:F0}");
+        }
+
+        Console.WriteLine();
     }
 
     private static void Probe(string scene, int frames)

@@ -60,6 +60,13 @@ public sealed class GameHost
         if (_options.Headless && _options.ScreenshotFile is not null)
             _err.WriteLine("holefall: --screenshot needs a window; no picture is written with --headless");
 
+        // The physics code is compiled by stepping a throwaway world while the game starts, so a level's
+        // first steps do not pay for it. Shape numbers are shared by all worlds: a deterministic run
+        // warms up before its own world exists, so the numbers its shapes get never depend on timing.
+        PhysicsWorld.PrepareWorkerThreads();
+        if (_options.Deterministic) PhysicsWarmUp.Run();
+        else _ = Task.Run(PhysicsWarmUp.Run);
+
         bool dataOk = DataDirectories.TryPrepare(_options.DataDirectory, out var dataProblem);
         // A folder that can be read but not written still holds the player's progress: read it, write nothing.
         bool readOnly = !dataOk && DataDirectories.CanRead(_options.DataDirectory);

@@ -30,8 +30,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         Jitter.Gravity = new Vector3(0, -9.81f, 0).ToJ();
         MultiThreaded = runtime.Options.MultiThreadedPhysics;
-        if (MultiThreaded && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != WorkerThreads)
-            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(WorkerThreads);
+        if (MultiThreaded) PrepareWorkerThreads();
         InitContacts();
     }
 
@@ -57,6 +56,21 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Worker threads for the busy steps: beyond eight a level's world gains nothing on a shared machine.</summary>
     internal static int WorkerThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    private static readonly object ThreadsLock = new();
+
+    /// <summary>
+    /// Sizes Jitter's shared worker pool for the machine. Call it before any other world steps on
+    /// another thread (the warm-up): resizing waits for the old workers and must not overlap a step.
+    /// </summary>
+    public static void PrepareWorkerThreads()
+    {
+        lock (ThreadsLock)
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != WorkerThreads) pool.ChangeThreadCount(WorkerThreads);
+        }
+    }
 
     /// <summary>Number of Jitter bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
