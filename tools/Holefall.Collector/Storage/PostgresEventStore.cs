@@ -225,11 +225,36 @@ internal sealed class PostgresEventStore : IEventStore
 
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         bool stored;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                stored = await InsertOnceAsync(batch.Digest, n, now, app, ver, uid, en, sqn, edt, data, ok, level);
+                break;
+            }
+            catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                // Two uploads that share a counter slot crossed; the statement is all or nothing, so run it again.
+            }
+        }
+
+        if (now >= Interlocked.Read(ref _nextPruneMs))
+        {
+            await PruneAsync(now);
+        }
+
+        return stored ? new InsertOutcome(n, 0) : new InsertOutcome(0, n);
+    }
+
+    private async Task<bool> InsertOnceAsync(
+        byte[] digest, int n, long now, string[] app, string[] ver, string[] uid, string[] en, int[] sqn, long[] edt,
+        string[] data, bool[] ok, string?[] level)
+    {
         // The upload does not stop when its client goes away: a retry then finds it stored.
         await using (var cmd = _source.CreateCommand(InsertSql))
         {
             var p = cmd.Parameters;
-            p.Add(new NpgsqlParameter<byte[]> { TypedValue = batch.Digest, NpgsqlDbType = NpgsqlDbType.Bytea });
+            p.Add(new NpgsqlParameter<byte[]> { TypedValue = digest, NpgsqlDbType = NpgsqlDbType.Bytea });
             p.Add(new NpgsqlParameter<int> { TypedValue = n });
             p.Add(new NpgsqlParameter<long> { TypedValue = now });
             p.Add(Texts(app));
@@ -243,15 +268,8 @@ internal sealed class PostgresEventStore : IEventStore
             p.Add(Texts(level!));
             p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
             p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
-            stored = (bool)(await cmd.ExecuteScalarAsync(CancellationToken.None))!;
+            return (bool)(await cmd.ExecuteScalarAsync(CancellationToken.None))!;
         }
-
-        if (now >= Interlocked.Read(ref _nextPruneMs))
-        {
-            await PruneAsync(now);
-        }
-
-        return stored ? new InsertOutcome(n, 0) : new InsertOutcome(0, n);
     }
 
     public async Task<List<StoredEvent>> QueryAsync(EventQuery q, CancellationToken cancel)

@@ -91,7 +91,10 @@ internal sealed class SqliteEventStore : IEventStore
             FROM (SELECT received_ms / 86400000 AS d, COUNT(*) AS n FROM events GROUP BY 1);
         """;
 
+    private const int KeepMinutes = 2 * 24 * 60;
+
     private readonly TimeProvider _clock;
+    private long _nextPruneMs;
     private readonly string _writeConnectionString;
     private readonly string _readConnectionString;
     private readonly object _queueLock = new();
@@ -443,6 +446,21 @@ internal sealed class SqliteEventStore : IEventStore
             {
                 _spare = group;
             }
+
+            long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (now >= _nextPruneMs)
+            {
+                // Arrivals are shown for the last hours only; older minutes would just pile up.
+                _nextPruneMs = now + 10 * 60_000;
+                try
+                {
+                    writer.Prune(TimeBuckets.Minute(now) - KeepMinutes);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or full: the next round tries again.
+                }
+            }
         }
     }
 
@@ -620,6 +638,7 @@ internal sealed class SqliteEventStore : IEventStore
         private readonly RawStatement _level;
         private readonly RawStatement _minute;
         private readonly RawStatement _day;
+        private readonly RawStatement _prune;
         private readonly CounterDeltas _deltas = new();
         private readonly HashSet<string> _uids = new(StringComparer.Ordinal);
 
@@ -654,6 +673,7 @@ internal sealed class SqliteEventStore : IEventStore
                 INSERT INTO stat_minutes (minute, slot, n) VALUES (?1, 0, ?2)
                 ON CONFLICT (minute, slot) DO UPDATE SET n = n + excluded.n
                 """);
+            _prune = new RawStatement(conn, "DELETE FROM stat_minutes WHERE minute < ?1");
             _day = new RawStatement(conn, """
                 INSERT INTO stat_days (day, slot, events, installs) VALUES (?1, 0, ?2, ?3)
                 ON CONFLICT (day, slot) DO UPDATE SET events = events + excluded.events, installs = installs + excluded.installs
@@ -736,6 +756,12 @@ internal sealed class SqliteEventStore : IEventStore
             }
         }
 
+        public void Prune(long beforeMinute)
+        {
+            _prune.Int(1, beforeMinute);
+            _prune.Run();
+        }
+
         private void WriteCounters(long now)
         {
             long day = TimeBuckets.Day(now);
@@ -768,7 +794,7 @@ internal sealed class SqliteEventStore : IEventStore
                 cmd.Dispose();
             }
 
-            foreach (var raw in new[] { _install, _installDay, _totals, _name, _level, _minute, _day })
+            foreach (var raw in new[] { _install, _installDay, _totals, _name, _level, _minute, _day, _prune })
             {
                 raw.Dispose();
             }
