@@ -56,7 +56,7 @@ public sealed class Autopilot
     private const float WaitLoose = 1.2f, WaitFrozen = 2.5f, GiveUpFor = 6f;
 
     // A loose object is pulled in from this far; a frozen one needs the hole's release volume over it.
-    private const float ReachLoose = 4f, ReachFrozen = 1.1f;
+    private const float ReachLoose = 4.6f, ReachFrozen = 1.1f;
 
     // A gem must be this much nearer than the nearest box to be worth the detour.
     private const float GemDetour = 2.5f;
