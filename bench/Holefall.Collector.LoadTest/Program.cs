@@ -32,6 +32,7 @@ internal static class Program
           --max-p99-ms M       SQLite: fail when p99 latency is M ms or more (default 50)
           --min-scaling X      PostgreSQL: fail when the most processes give under X times one (default 0: report only)
           --dashboard-rows N   fill each store to N events, then time the dashboard and the listing
+          --no-fsync           run the PostgreSQL server without fsync: measures the collectors, not this disk
         """;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -75,7 +76,7 @@ internal static class Program
 
             if (s.Store is "postgres" or "all")
             {
-                await using var pg = await PostgresServer.StartAsync(durable: true, "-c max_connections=500 -c shared_buffers=512MB");
+                await using var pg = await PostgresServer.StartAsync(durable: !s.NoFsync, "-c max_connections=500 -c shared_buffers=512MB -c max_wal_size=8GB -c checkpoint_timeout=30min -c wal_compression=on");
                 foreach (int processes in s.Processes)
                 {
                     rows.Add(await PostgresAsync(s, pg, processes));
@@ -366,11 +367,11 @@ internal static class Program
 
     internal sealed record Settings(
         Uri? Url, int Clients, int Batches, int BatchSize, int Warmup, double MaxSeconds, double MinRate, double MaxP99Ms,
-        double Rate, string Store, int[] Processes, int CoresPerProcess, double MinScaling, long DashboardRows)
+        double Rate, string Store, int[] Processes, int CoresPerProcess, double MinScaling, long DashboardRows, bool NoFsync)
     {
         public static Settings Parse(string[] args)
         {
-            var s = new Settings(null, 8, 4000, 50, 200, 60, 5000, 50, 0, "all", [1, 2, 4], 1, 0, 0);
+            var s = new Settings(null, 8, 4000, 50, 200, 60, 5000, 50, 0, "all", [1, 2, 4], 1, 0, 0, false);
             for (int i = 0; i < args.Length; i++)
             {
                 string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -395,6 +396,7 @@ internal static class Program
                     "--cores-per-process" => s with { CoresPerProcess = Int(0) },
                     "--min-scaling" => s with { MinScaling = Real() },
                     "--dashboard-rows" => s with { DashboardRows = Int(1) },
+                    "--no-fsync" => s with { NoFsync = true },
                     _ => throw new ArgumentException($"unknown option '{args[i]}'"),
                 };
             }
