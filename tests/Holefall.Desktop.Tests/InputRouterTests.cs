@@ -47,32 +47,26 @@ public sealed class InputRouterTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Down_and_up_over_the_same_button_clicks_it_once()
-    {
-        Run(OnPlay, OnPlay, OnPlay, null, null);
-        Assert.Equal(1, _playClicks);
-    }
+    /// <summary>One finger position a frame: "play", "other", "off" (over no button) or "up" (no finger).</summary>
+    private void Run(string path) =>
+        Run(path.Split(' ').Select(step => step switch
+        {
+            "play" => OnPlay,
+            "other" => OnOther,
+            "off" => OffButtons,
+            "up" => (Vector2?)null,
+            _ => throw new ArgumentException(step),
+        }).ToArray());
 
-    [Fact]
-    public void Sliding_off_the_button_before_lifting_does_not_click()
+    [Theory]
+    [InlineData("play play play up up", 1, 0)] // down and up over the same button: one click
+    [InlineData("play off up", 0, 0)] // slid off before lifting
+    [InlineData("play other up", 0, 0)] // lifted over another button: neither
+    [InlineData("off play up", 0, 0)] // slid onto the button from outside
+    public void A_click_is_a_finger_that_goes_down_and_up_over_the_same_button(string path, int play, int other)
     {
-        Run(OnPlay, OffButtons, null);
-        Assert.Equal(0, _playClicks);
-    }
-
-    [Fact]
-    public void Lifting_over_another_button_clicks_neither()
-    {
-        Run(OnPlay, OnOther, null);
-        Assert.Equal((0, 0), (_playClicks, _otherClicks));
-    }
-
-    [Fact]
-    public void Sliding_onto_a_button_from_outside_does_not_click()
-    {
-        Run(OffButtons, OnPlay, null);
-        Assert.Equal(0, _playClicks);
+        Run(path);
+        Assert.Equal((play, other), (_playClicks, _otherClicks));
     }
 
     [Fact]

@@ -26,48 +26,24 @@ public sealed class ScriptPlayerTests
         return seen;
     }
 
-    [Fact]
-    public void Positions_are_read_from_the_top_left_reference_space()
+    /// <summary>Each row: a script, and what the game sees in each frame (fingers down, "|" between frames).</summary>
+    [Theory]
+    // Positions are read from the top-left reference space.
+    [InlineData("0 down 540 960\n0.02 move 0 0\n0.04 move 1080 1920\n", "0@0,0|0@-540,960|0@540,-960")]
+    // An event fires on the first frame whose time reaches it: 0.05 s by frame 3, 0.051 only by frame 4.
+    [InlineData("0.05 down 540 960\n0.051 up\n", "||0@0,0||")]
+    // A press holds the button's centre for exactly one frame.
+    [InlineData("0 press Play\n", "0@0,-300||")]
+    // A release in the frame of the touch waits a frame.
+    [InlineData("0 down 540 960\n0 up\n", "0@0,0||")]
+    // A touch right after a release waits, so the game sees the finger lift between them.
+    [InlineData("0 press Play\n0.02 down 540 960\n", "0@0,-300||0@0,0|0@0,0")]
+    // A press takes a free finger while another is held.
+    [InlineData("0 down 540 960\n0.02 press Play\n", "0@0,0|0@0,0 1@0,-300|0@0,0")]
+    public void The_game_sees_each_scripted_finger_on_the_frames_its_times_reach(string script, string expected)
     {
-        var seen = Frames("0 down 540 960\n0.02 move 0 0\n0.04 move 1080 1920\n", 3);
-        Assert.Equal(["0@0,0", "0@-540,960", "0@540,-960"], seen);
-    }
-
-    [Fact]
-    public void An_event_fires_on_the_first_frame_whose_time_reaches_it()
-    {
-        // 0.05 s is reached by frame 3 (0.05 s); 0.051 only by frame 4.
-        var seen = Frames("0.05 down 540 960\n0.051 up\n", 5);
-        Assert.Equal(["", "", "0@0,0", "", ""], seen);
-    }
-
-    [Fact]
-    public void Press_holds_the_button_centre_for_exactly_one_frame()
-    {
-        var seen = Frames("0 press Play\n", 3);
-        Assert.Equal(["0@0,-300", "", ""], seen);
-    }
-
-    [Fact]
-    public void A_release_in_the_frame_of_the_touch_waits_a_frame()
-    {
-        var seen = Frames("0 down 540 960\n0 up\n", 3);
-        Assert.Equal(["0@0,0", "", ""], seen);
-    }
-
-    [Fact]
-    public void A_touch_right_after_a_release_waits_so_the_game_sees_the_finger_lift()
-    {
-        // The first press releases in frame 2; the second touch must not join it into one long hold.
-        var seen = Frames("0 press Play\n0.02 down 540 960\n", 4);
-        Assert.Equal(["0@0,-300", "", "0@0,0", "0@0,0"], seen);
-    }
-
-    [Fact]
-    public void Press_takes_a_free_finger_while_another_is_held()
-    {
-        var seen = Frames("0 down 540 960\n0.02 press Play\n", 3);
-        Assert.Equal(["0@0,0", "0@0,0 1@0,-300", "0@0,0"], seen);
+        var frames = expected.Split('|');
+        Assert.Equal(frames, Frames(script, frames.Length));
     }
 
     [Fact]
