@@ -88,7 +88,8 @@ public sealed class HostRunTests
         Assert.Equal(0, code);
         Assert.Equal(1, (int)report!["store"]!["clicks"]!);
         Assert.Equal(1, (int)report["log"]!["error"]!);
-        Assert.Contains("[error] Input script line 1: no active button on an object named 'Nowhere'", report["log"]!["last"]!.AsArray().Select(l => (string)l!));
+        // The message itself is pinned by the script player's tests; here it must reach the report as an error naming the line and the object.
+        Assert.Contains(report["log"]!["last"]!.AsArray().Select(l => (string)l!), l => l.StartsWith("[error] Input script line 1:", StringComparison.Ordinal) && l.Contains("'Nowhere'", StringComparison.Ordinal));
     }
 
     [Fact]
