@@ -37,16 +37,21 @@ public sealed class BootFlowWindowTests
     }
 
     [Fact]
-    public void A_fresh_install_asks_for_consent_and_accepting_it_opens_level_0()
+    public async Task A_fresh_install_asks_for_consent_and_accepting_it_opens_level_0()
     {
         using var display = new XvfbDisplay();
 
-        var (asking, dialog) = Run(display, TestPaths.NewScratchDir("consent"), frames: 60);
+        // Two fresh installs side by side: one left on the dialog, one that accepts it.
+        var asked = Task.Run(() => Run(display, TestPaths.NewScratchDir("consent"), frames: 60));
+        var answered = Task.Run(() => Run(display, TestPaths.NewScratchDir("consent"), frames: 300, script: "1.0 press ConsentAccept\n"));
+        await Task.WhenAll(asked, answered);
+
+        var (asking, dialog) = await asked;
         Assert.Equal("boot", (string)asking["scene"]!);
         Assert.True(White(dialog[270, 470]), $"no dialog panel in the middle: {dialog[270, 470]}");
         Assert.True(Greenish(dialog[AcceptX, AcceptY]), $"no accept button: {dialog[AcceptX, AcceptY]}");
 
-        var (played, level) = Run(display, TestPaths.NewScratchDir("consent"), frames: 300, script: "1.0 press ConsentAccept\n");
+        var (played, level) = await answered;
         Assert.Equal("0", (string)played["scene"]!);
         Assert.False(Greenish(level[AcceptX, AcceptY]), "the consent dialog is still up");
         Assert.True(level.DistinctColours() > 50, "the level looks blank");
@@ -78,22 +83,34 @@ public sealed class BootFlowWindowTests
     }
 
     [Fact]
-    public void In_a_test_build_an_interstitial_is_drawn_over_the_level_and_closes()
+    public async Task In_a_test_build_an_interstitial_is_drawn_over_the_level_and_closes()
     {
         using var display = new XvfbDisplay();
-        const string UpToTheAd = "1.0 press ConsentAccept\n6.0 key I\n";
+        // Consent at 1 s: the level is up at about 2.3 s and the interstitial loaded 2 s after the ad SDK started (3.4 s).
+        const string UpToTheAd = "1.0 press ConsentAccept\n4.5 key I\n";
 
-        var (content, dir) = TestBuild("ad-shown");
-        var (showing, overlay) = Run(display, dir, frames: 450, script: UpToTheAd, content: content);
+        // One run is caught with the advertisement up, the other closes it once its close button shows (3 s).
+        var shown = Task.Run(() =>
+        {
+            var (content, dir) = TestBuild("ad-shown");
+            return Run(display, dir, frames: 330, script: UpToTheAd, content: content);
+        });
+        var closed = Task.Run(() =>
+        {
+            var (content, dir) = TestBuild("ad-closed");
+            return Run(display, dir, frames: 540, script: UpToTheAd + "8.0 press AdClose\n", content: content);
+        });
+        await Task.WhenAll(shown, closed);
+
+        var (showing, overlay) = await shown;
         Assert.Equal("0", (string)showing["scene"]!);
         var card = new[] { overlay[40, 480], overlay[500, 480], overlay[270, 120] };
         Assert.True(card.All(Orange), $"no advertisement card over the level: {string.Join(", ", card)}");
         bool marker = Enumerable.Range(150, 240).Any(x => Enumerable.Range(735, 50).Any(y => overlay[x, y] is { R: > 220, G: > 200, B: < 90 }));
         Assert.True(marker, "a test build marks its advertisement \"TEST AD\"");
 
-        (content, dir) = TestBuild("ad-closed");
-        var (closed, level) = Run(display, dir, frames: 660, script: UpToTheAd + "9.5 press AdClose\n", content: content);
-        var log = closed["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
+        var (after, level) = await closed;
+        var log = after["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
         Assert.Contains(log, l => l.Contains("Send event: ad_interstitial_run ", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("Send event: ad_interstitial_end ", StringComparison.Ordinal));
         Assert.False(new[] { level[40, 480], level[500, 480], level[270, 120] }.All(Orange), "the advertisement is still on screen");

@@ -63,9 +63,10 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
-    public void A_deterministic_fresh_install_repeats_from_the_first_frame_of_the_boot_scene()
+    public async Task A_deterministic_fresh_install_repeats_from_the_first_frame_of_the_boot_scene()
     {
-        var runs = new[] { "one", "two" }.Select(label => FreshInstall(label, 480, "--deterministic")).ToList();
+        // Side by side, so each run has a busy machine beside it.
+        var runs = await Task.WhenAll(new[] { "one", "two" }.Select(label => Task.Run(() => FreshInstall(label, 480, "--deterministic"))));
 
         var first = runs[0];
         Assert.Equal("0", (string)first["scene"]!);
