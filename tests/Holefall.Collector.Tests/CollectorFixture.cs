@@ -107,9 +107,6 @@ internal static class Game
 
     public static string Str(string text) => JsonSerializer.Serialize(text, GameEscaping);
 
-    public static IEnumerable<string> Records(string uid, int firstSqn, long edt, params (string En, string Data)[] events) =>
-        events.Select((e, i) => Record(uid, e.En, firstSqn + i, edt, e.Data));
-
     public static Task<HttpResponseMessage> PostAsync(
         this HttpClient client, string body, string? contentType = ContentType) =>
         client.PostBytesAsync(Encoding.UTF8.GetBytes(body), contentType);
