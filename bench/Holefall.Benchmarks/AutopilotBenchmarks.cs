@@ -29,6 +29,22 @@ public class AutopilotFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _play?.Dispose();
 
+    /// <summary>One route search on level 0's ground with its three bombs, the bombs having moved.</summary>
+    [Benchmark]
+    public float Route()
+    {
+        _planner.ClearBombs();
+        _shift = -_shift;
+        _planner.AddBomb(new(-2.5f + _shift, 0.5f), new(-2.4f, 0.6f));
+        _planner.AddBomb(new(5, -1), new(5, -1));
+        _planner.AddBomb(new(1.5f, 6.5f), new(1.5f, 6.5f));
+        _planner.Plan(new(0, -7));
+        return _planner.PathCost(new(-2.5f, 3f));
+    }
+
+    private readonly RoutePlanner _planner = new();
+    private float _shift = 0.1f;
+
     [Benchmark]
     public void Fill()
     {

@@ -58,8 +58,9 @@ public sealed class Autopilot
     // A loose object is pulled in from this far; a frozen one needs the hole's release volume over it.
     private const float ReachLoose = 4.6f, ReachFrozen = 1.1f;
 
-    // A gem must be this much nearer than the nearest box to be worth the detour.
-    private const float GemDetour = 2.5f;
+    // A gem must be this much nearer than the nearest box to be worth the detour; the current target
+    // is kept unless another is this much nearer.
+    private const float GemDetour = 2.5f, Stay = 1f;
 
     // Anything whose centre is below this has fallen past the counter under the opening and is lost; one
     // above it is falling in or caught in the ground's rim, and still wanted.
@@ -73,6 +74,7 @@ public sealed class Autopilot
     private readonly RoutePlanner _planner = new();
     private readonly List<Thing> _things = new();
     private readonly List<Rigidbody> _bodies = new();
+    private readonly List<(float Bound, Thing Thing)> _candidates = new();
 
     private Scene? _scene;
     private Transform? _hole;
@@ -345,37 +347,28 @@ public sealed class Autopilot
 
         _planner.Plan(hole);
 
-        Thing? best = null;
-        float bestCost = float.PositiveInfinity;
-        Vector2 bestGoal = default;
+        // Candidates nearest first: the first good one bounds how far the route search needs to look.
+        _candidates.Clear();
         Thing? waiting = null;
-        for (int pass = 0; pass < 2 && best is null; pass++)
+        foreach (var t in _things)
         {
-            // The second pass takes back what was given up, soonest first, when nothing else is left.
-            foreach (var t in _things)
+            if (t.Kind == Kind.Bomb || !Present(t)) continue;
+            if (t.GivenUpUntil > now)
             {
-                if (t.Kind == Kind.Bomb || !Present(t)) continue;
-                if (pass == 0 && t.GivenUpUntil > now)
-                {
-                    if (t.Kind == Kind.Box && (waiting is null || t.GivenUpUntil < waiting.GivenUpUntil)) waiting = t;
-                    continue;
-                }
-
-                if (pass == 1 && t != waiting) continue;
-                var p = t.Object.transform.position;
-                // No way there is shorter than the straight line (from anywhere in the hole's grid cell).
-                float bound = Vector2.Distance(hole, new Vector2(p.X, p.Z)) - RoutePlanner.Cell + (t.Kind == Kind.Gem ? GemDetour : 0) - (t == _target ? 1f : 0);
-                if (bound >= bestCost) continue;
-                float reach = t.Body.isKinematic ? ReachFrozen : ReachLoose;
-                if (_planner.Approach(new Vector2(p.X, p.Z), reach, out float cost) is not { } goal) continue;
-                if (t.Kind == Kind.Gem) cost += GemDetour;
-                // Stay with the current target unless another is clearly nearer.
-                if (t == _target) cost -= 1f;
-                if (cost >= bestCost) continue;
-                best = t;
-                bestCost = cost;
-                bestGoal = goal;
+                if (t.Kind == Kind.Box && (waiting is null || t.GivenUpUntil < waiting.GivenUpUntil)) waiting = t;
+                continue;
             }
+
+            _candidates.Add((LowerBound(t, hole), t));
+        }
+
+        Thing? best = Choose(hole, out Vector2 bestGoal);
+        if (best is null && waiting is not null)
+        {
+            // Nothing else is left: take back what was given up, soonest first.
+            _candidates.Clear();
+            _candidates.Add((LowerBound(waiting, hole), waiting));
+            best = Choose(hole, out bestGoal);
         }
 
         if (best != _target) _arrivedAt = double.NaN;
@@ -383,6 +376,39 @@ public sealed class Autopilot
         if (best is null) return;
         _goal = bestGoal;
         _waypoint = _planner.Waypoint(hole, bestGoal, Lookahead);
+    }
+
+    /// <summary>No way to a target costs less than this: the straight line from anywhere in the hole's grid cell.</summary>
+    private float LowerBound(Thing t, Vector2 hole)
+    {
+        var p = t.Object.transform.position;
+        return Vector2.Distance(hole, new Vector2(p.X, p.Z)) - RoutePlanner.Cell + (t.Kind == Kind.Gem ? GemDetour : 0) - (t == _target ? Stay : 0);
+    }
+
+    /// <summary>The cheapest of the candidates to go for, and where to stand for it.</summary>
+    private Thing? Choose(Vector2 hole, out Vector2 goal)
+    {
+        _candidates.Sort(static (a, b) => a.Bound.CompareTo(b.Bound));
+        Thing? best = null;
+        float bestCost = float.PositiveInfinity;
+        goal = default;
+        foreach (var (bound, t) in _candidates)
+        {
+            if (bound >= bestCost) break;
+            var p = t.Object.transform.position;
+            float reach = t.Body.isKinematic ? ReachFrozen : ReachLoose;
+            float extra = (t.Kind == Kind.Gem ? GemDetour : 0) - (t == _target ? Stay : 0);
+            _planner.Limit = bestCost - extra;
+            if (_planner.Approach(new Vector2(p.X, p.Z), reach, out float cost) is not { } place) continue;
+            cost += extra;
+            if (cost >= bestCost) continue;
+            best = t;
+            bestCost = cost;
+            goal = place;
+        }
+
+        _planner.Limit = float.PositiveInfinity;
+        return best;
     }
 
     /// <summary>A point in the lower middle of the screen where a finger reaches no button or panel.</summary>

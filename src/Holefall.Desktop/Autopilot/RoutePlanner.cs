@@ -45,6 +45,7 @@ public sealed class RoutePlanner
     private int _start = -1;
     private Vector2 _startPoint;
     private bool _searched;
+    private float _searchedUpTo;
 
     public RoutePlanner()
     {
@@ -88,13 +89,26 @@ public sealed class RoutePlanner
     /// </summary>
     public void Plan(Vector2 start)
     {
-        if (!SameBombsAsCosted())
+        bool same = SameBombsAsCosted();
+        if (!same)
         {
-            for (int i = 0; i < _cost.Length; i++)
+            // Only cells near a bomb cost more than 1; their clearance is exact, the others' is "far enough".
+            Array.Fill(_clearance, float.PositiveInfinity);
+            Array.Fill(_cost, 1f);
+            for (int b = 0; b < _bombs; b++)
             {
-                float c = Clearance(CellCentre(i));
-                _clearance[i] = c;
-                _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
+                var lo = Vector2.Min(_bombFrom[b], _bombTo[b]) - new Vector2(Wary);
+                var hi = Vector2.Max(_bombFrom[b], _bombTo[b]) + new Vector2(Wary);
+                for (int z = Index(lo.Y); z <= Index(hi.Y); z++)
+                {
+                    for (int x = Index(lo.X); x <= Index(hi.X); x++)
+                    {
+                        int i = (z * _n) + x;
+                        float c = MathF.Min(_clearance[i], SegmentDistance(CellCentre(i), _bombFrom[b], _bombTo[b]));
+                        _clearance[i] = c;
+                        _cost[i] = 1f + (c < KeepOut ? KeepOutCost : WarinessAt(c));
+                    }
+                }
             }
 
             _costedBombs = _bombs;
@@ -102,18 +116,42 @@ public sealed class RoutePlanner
             Array.Copy(_bombTo, _costedTo, _bombs);
         }
 
+        // A search from the same cell over the same costs still holds (the hole waiting at a target).
+        int cell = CellOf(start);
+        _searched = _searched && same && cell == _start;
+        Limit = float.PositiveInfinity;
         _startPoint = start;
-        _start = CellOf(start);
-        _searched = false;
+        _start = cell;
     }
 
-    /// <summary>Cost of getting from the planned start to a point: its length on a clear straight way, else along the searched path.</summary>
+    /// <summary>
+    /// Cost of getting from the planned start to a point: along the straight way when it passes no bomb's
+    /// keep-out circle (its length, dearer where it passes near one), else along the searched path.
+    /// </summary>
     public float PathCost(Vector2 p)
     {
         if (_start < 0) return float.PositiveInfinity;
-        if (StraightClear(_startPoint, p)) return Vector2.Distance(_startPoint, p);
+        float straight = StraightCost(_startPoint, p);
+        if (float.IsFinite(straight)) return straight;
         Search();
-        return _dist[CellOf(p)];
+        float d = _dist[CellOf(p)];
+        return d <= Limit ? d : float.PositiveInfinity;
+    }
+
+    // The straight way's cost in the cells' own terms, or infinity when it crosses a keep-out circle.
+    private float StraightCost(Vector2 a, Vector2 b)
+    {
+        float len = Vector2.Distance(a, b);
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / (Cell * 0.5f)));
+        float sum = 0;
+        for (int i = 0; i <= steps; i++)
+        {
+            float c = _cost[CellOf(Vector2.Lerp(a, b, i / (float)steps))];
+            if (c >= KeepOutCost) return float.PositiveInfinity;
+            sum += c;
+        }
+
+        return len * sum / (steps + 1);
     }
 
     /// <summary>True when every cell on the straight way between two points is clear of the bombs' wary circles.</summary>
@@ -141,10 +179,20 @@ public sealed class RoutePlanner
         return true;
     }
 
-    private void Search()
+    /// <summary>
+    /// Path costs above this are not wanted (nothing that far can beat what the caller has): the search
+    /// stops there, and <see cref="PathCost"/> and <see cref="Approach"/> treat such places as out of
+    /// reach. Infinite after each <see cref="Plan"/>; lower it as better targets are found.
+    /// </summary>
+    public float Limit { get; set; } = float.PositiveInfinity;
+
+    private void Search() => Search(Limit);
+
+    private void Search(float upTo)
     {
-        if (_searched) return;
+        if (_searched && upTo <= _searchedUpTo) return;
         _searched = true;
+        _searchedUpTo = upTo;
         Array.Fill(_dist, float.PositiveInfinity);
         Array.Fill(_from, -1);
         _dist[_start] = 0;
@@ -153,6 +201,7 @@ public sealed class RoutePlanner
         while (_open.TryDequeue(out int cell, out float d))
         {
             if (d > _dist[cell]) continue;
+            if (d > upTo) break;
             int cx = cell % _n, cz = cell / _n;
             for (int dz = -1; dz <= 1; dz++)
             {
@@ -204,6 +253,7 @@ public sealed class RoutePlanner
                 float away = Vector2.Distance(p, target);
                 if (away > reach || _clearance[cell] < KeepOut) continue;
                 // Being near the target matters more than a short trip: it is what pulls it in.
+                if (_dist[cell] > Limit) continue;
                 float c = _dist[cell] + (3 * WarinessAt(_clearance[cell])) + (2 * away);
                 if (c >= cost) continue;
                 cost = c;
@@ -221,8 +271,9 @@ public sealed class RoutePlanner
     public Vector2 Waypoint(Vector2 from, Vector2 goal, float lookahead)
     {
         if (_start < 0 || StraightClear(from, goal)) return goal;
-        Search();
         int cell = CellOf(goal);
+        // The search that found the goal reached it; only a goal never searched for needs a new one.
+        if (!_searched || _dist[cell] > _searchedUpTo) Search(float.PositiveInfinity);
         int count = 0;
         while (cell >= 0 && cell != _start && count < _path.Length)
         {
