@@ -26,6 +26,12 @@ public static class Program
             return;
         }
 
+        if (args is ["alloc", var where, ..])
+        {
+            Allocations(where);
+            return;
+        }
+
         if (args is ["probe", var scene, ..])
         {
             Probe(scene, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
@@ -33,6 +39,31 @@ public static class Program
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>Bytes the main thread allocates per frame: resting (before play) and in play.</summary>
+    private static void Allocations(string scene)
+    {
+        using var play = PlayWorld.Start(scene);
+        var rt = play.Runtime;
+        var eat = Holefall.Game.Gameplay.EatTheBoxes.eatTheBoxes!;
+        eat.Starttoeat = false;
+        for (int i = 0; i < 150; i++) rt.Frame(GameClock.FixedStep);
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) rt.Frame(GameClock.FixedStep);
+        long resting = GC.GetAllocatedBytesForCurrentThread() - a;
+        eat.Starttoeat = true;
+        for (int i = 0; i < 100; i++) play.Frame();
+        a = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) play.Frame();
+        long playing = GC.GetAllocatedBytesForCurrentThread() - a;
+        using var bare = BarePlayWorld.Start(scene, PlayWorld.MultiThreaded, out var mirror);
+        using var _ = mirror;
+        for (int i = 0; i < 100; i++) bare.Frame(mirror.HoleAt(i));
+        a = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 400; i++) bare.Frame(mirror.HoleAt(i));
+        long barePlaying = GC.GetAllocatedBytesForCurrentThread() - a;
+        Console.WriteLine($"{scene}: resting {resting / 300.0:F0} B a frame, in play {playing / 300.0:F0} B a frame (bare Jitter2 alone: {barePlaying / 300.0:F0} B a frame)");
     }
 
     /// <summary>Load time and the first frames' times of a scene, with or without the host's physics warm-up.</summary>

@@ -18,8 +18,8 @@ internal sealed class ColliderLink
     /// <summary>Marks the collider as already reported by the query running now.</summary>
     public int QueryStamp;
 
-    /// <summary>Jitter arbiters (shape pairs) touching this collider now.</summary>
-    public HashSet<(ulong, ulong)>? LiveArbiters;
+    /// <summary>How many Jitter arbiters (shape pairs) touch this collider now.</summary>
+    public int LiveArbiters;
 
     /// <summary>For a trigger: the colliders overlapping it after the last step.</summary>
     public HashSet<Collider>? Inside;

@@ -54,8 +54,8 @@ public sealed partial class PhysicsWorld
         var b = ColliderOfShape(key.Key2);
         if (a is null || b is null || a == b) return;
         _arbiters[key] = (a, b);
-        (a.Link.LiveArbiters ??= new()).Add(key);
-        (b.Link.LiveArbiters ??= new()).Add(key);
+        a.Link.LiveArbiters++;
+        b.Link.LiveArbiters++;
         var pair = PairKey(a, b);
         _pairs.TryGetValue(pair, out int n);
         _pairs[pair] = n + 1;
@@ -71,8 +71,8 @@ public sealed partial class PhysicsWorld
     private void Forget((ulong, ulong) key)
     {
         if (!_arbiters.Remove(key, out var link)) return;
-        link.A.Link.LiveArbiters?.Remove(key);
-        link.B.Link.LiveArbiters?.Remove(key);
+        link.A.Link.LiveArbiters--;
+        link.B.Link.LiveArbiters--;
         var pair = PairKey(link.A, link.B);
         if (_pairs.TryGetValue(pair, out int n) && n > 1) _pairs[pair] = n - 1;
         else _pairs.Remove(pair);
@@ -81,11 +81,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Drops what is known about a collider's contacts; Jitter raises nothing when shapes or bodies go.</summary>
     internal void ForgetArbiters(Collider c, ulong onlyShape = 0)
     {
-        if (c.Link.LiveArbiters is not { Count: > 0 } live) return;
+        // A count per collider instead of a set of its arbiters: contacts come and go every step and
+        // a set for each object touched would be garbage; leaving the world is rare enough to search.
+        if (c.Link.LiveArbiters <= 0) return;
         _keyScratch.Clear();
-        foreach (var k in live)
+        foreach (var (k, link) in _arbiters)
         {
-            if (onlyShape == 0 || k.Item1 == onlyShape || k.Item2 == onlyShape) _keyScratch.Add(k);
+            if ((link.A == c || link.B == c) && (onlyShape == 0 || k.Item1 == onlyShape || k.Item2 == onlyShape)) _keyScratch.Add(k);
         }
 
         foreach (var k in _keyScratch) Forget(k);
