@@ -94,13 +94,14 @@ public static class Program
         using var _ = play;
         Console.WriteLine($"{scene}: both started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
         double ours = 0, theirs = 0;
+        bool oursOnly = Environment.GetEnvironmentVariable("PROBE_OURS_ONLY") == "1";
         var timings = new double[(int)Jitter2.World.Timings.Last];
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             play.Frame();
             long t1 = Stopwatch.GetTimestamp();
-            bare.Frame(play.HoleAt(i));
+            if (!oursOnly) bare.Frame(play.HoleAt(i));
             long t2 = Stopwatch.GetTimestamp();
             var dt = play.Runtime.Physics.Jitter.DebugTimings;
             for (int k = 0; k < timings.Length; k++) timings[k] += dt[k];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -111,31 +112,47 @@ internal sealed partial class MeshShapeState
     /// </summary>
     private void ReleaseNear(PhysicsBody ground, Vector3 min, Vector3 max, int stamp)
     {
-        var bodies = ground.World.Bodies;
-        for (int n = 0; n < bodies.Count; n++)
+        // The broad phase finds what lies near the rim: a level's far objects are never looked at.
+        var world = ground.World;
+        var near = world.NearScratch;
+        near.Clear();
+        world.Jitter.DynamicTree.Query(near, new JBoundingBox(min.ToJ(), max.ToJ()));
+        int seen = ++world.NearStamp;
+        foreach (var proxy in near)
         {
-            var pb = bodies[n];
+            if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody pb } || pb.NearStamp == seen) continue;
+            pb.NearStamp = seen;
             if (!pb.IsDynamic || pb.Body.Shapes.Count == 0) continue;
             var box = pb.Body.Shapes[0].WorldBoundingBox;
             if (box.Max.X < min.X || box.Min.X > max.X || box.Max.Y < min.Y || box.Min.Y > max.Y || box.Max.Z < min.Z || box.Min.Z > max.Z) continue;
-            if (!pb.Body.IsActive) pb.Body.SetActivationState(true);
-            foreach (var arbiter in pb.Body.Contacts)
+            Release(ground, pb, stamp);
+        }
+
+        near.Clear();
+    }
+
+    private void Release(PhysicsBody ground, PhysicsBody pb, int stamp)
+    {
+        if (!pb.Body.IsActive) pb.Body.SetActivationState(true);
+        foreach (var arbiter in pb.Body.Contacts)
+        {
+            bool groundFirst = arbiter.Body1 == ground.Body;
+            if (!groundFirst && arbiter.Body2 != ground.Body) continue;
+            ref var data = ref arbiter.Handle.Data;
+            // The ground's shape is normally the key's side of the ground's body.
+            var tri = groundFirst
+                ? TriangleOf(ground.World, data.Key.Key1) ?? TriangleOf(ground.World, data.Key.Key2)
+                : TriangleOf(ground.World, data.Key.Key2) ?? TriangleOf(ground.World, data.Key.Key1);
+            if (tri is null || tri.Mesh != _jmesh || _touched[tri.Index] != stamp) continue;
+            tri.GetWorldVertices(out var a, out var b, out var c);
+            var origin = groundFirst ? arbiter.Body1.Position : arbiter.Body2.Position;
+            for (int i = 0; i < 4; i++)
             {
-                bool groundFirst = arbiter.Body1 == ground.Body;
-                if (!groundFirst && arbiter.Body2 != ground.Body) continue;
-                ref var data = ref arbiter.Handle.Data;
-                var tri = TriangleOf(ground.World, data.Key.Key1) ?? TriangleOf(ground.World, data.Key.Key2);
-                if (tri is null || tri.Mesh != _jmesh || _touched[tri.Index] != stamp) continue;
-                tri.GetWorldVertices(out var a, out var b, out var c);
-                var origin = groundFirst ? arbiter.Body1.Position : arbiter.Body2.Position;
-                for (int i = 0; i < 4; i++)
-                {
-                    uint bit = 1u << i;
-                    if ((data.UsageMask & bit) == 0) continue;
-                    ref var contact = ref ContactAt(ref data, i);
-                    var p = origin + (groundFirst ? contact.RelativePosition1 : contact.RelativePosition2);
-                    if (!OnTriangle(p, a, b, c)) data.UsageMask &= ~bit;
-                }
+                uint bit = 1u << i;
+                if ((data.UsageMask & bit) == 0) continue;
+                ref var contact = ref ContactAt(ref data, i);
+                var p = origin + (groundFirst ? contact.RelativePosition1 : contact.RelativePosition2);
+                if (!OnTriangle(p, a, b, c)) data.UsageMask &= ~bit;
             }
         }
     }

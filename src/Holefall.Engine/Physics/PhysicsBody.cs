@@ -52,6 +52,9 @@ internal sealed class PhysicsBody
 
     public Quaternion SyncedRotation;
 
+    /// <summary>Marks the body as already looked at by the ground's search running now.</summary>
+    public int NearStamp;
+
     /// <summary>The body was awake after the last step (its pose may still have changed).</summary>
     public bool WasActive = true;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
 namespace Holefall.Engine;
@@ -17,6 +18,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratch = new();
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
     private int _nextColliderId;
+
+    /// <summary>Reused by the ground's edit to find what lies near the rim.</summary>
+    internal readonly List<IDynamicTreeProxy> NearScratch = new();
+
+    internal int NearStamp;
 
     internal PhysicsWorld(Runtime runtime)
     {
