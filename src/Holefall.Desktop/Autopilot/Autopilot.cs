@@ -21,7 +21,7 @@ public sealed class Autopilot
     public const int FirstFinger = 10;
 
     /// <summary>Buttons it presses when it can, most urgent first. Others (home, skip, shop, options) it leaves alone.</summary>
-    public static readonly string[] Buttons = ["ConsentAccept", "AdClose", "CloseTutorial", "CloseShop", "NextLevel", "Retry", "Play"];
+    private static readonly string[] Buttons = ["ConsentAccept", "AdClose", "CloseTutorial", "CloseShop", "NextLevel", "Retry", "Play"];
 
     private const string NextLevel = "NextLevel";
 
