@@ -29,7 +29,11 @@ public static class PictureDescription
 
     /// <summary>Pixels of a described picture: width, height and RGBA rows from the top.</summary>
     /// <exception cref="FormatException">The description is not one this reader understands; the message says where.</exception>
-    public static (int Width, int Height, byte[] Pixels) Render(JsonElement root)
+    /// <param name="parallel">Paint the rows of each layer on several threads (a picture wanted now) or on the calling thread only (one of many made in the background).</param>
+    public static (int Width, int Height, byte[] Pixels) Render(JsonElement root, bool parallel = true) => Render(root, parallel, settleTiles: true);
+
+    /// <param name="settleTiles">False paints every pixel on its own (the slow, plain way tests compare with).</param>
+    internal static (int Width, int Height, byte[] Pixels) Render(JsonElement root, bool parallel, bool settleTiles)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("a picture description is an object with size and layers");
         var (w, h) = Size(root);
@@ -47,7 +51,7 @@ public static class PictureDescription
         var rgba = new Vector4[w * h];
         float unit = 2f / Math.Min(w, h);
         var half = new Vector2(w, h) * unit / 2;
-        foreach (var layer in parsed) layer.Paint(rgba, w, h, unit, half);
+        foreach (var layer in parsed) layer.Paint(rgba, w, h, unit, half, parallel, settleTiles);
 
         var px = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i++)
@@ -75,6 +79,11 @@ public static class PictureDescription
         int one = Check(s);
         return (one, one);
     }
+
+    /// <summary>Side in pixels of the square tiles a layer is painted in.</summary>
+    private const int Tile = 8;
+
+    private enum TileCover { Mixed, Empty, Filled }
 
     private sealed class Layer
     {
@@ -114,7 +123,7 @@ public static class PictureDescription
             l._distance = shape switch
             {
                 "fill" => _ => -1e6f,
-                "circle" => p => (p - center).Length() - F("radius", 1),
+                "circle" => Circle(center, F("radius", 1)),
                 "ellipse" => Ellipse(center, Vec(e, "radii", Vector2.One, where)),
                 "rect" => Rect(center, Vec(e, "size", new Vector2(1.6f), where) / 2, F("corner", 0)),
                 "ring" => Ring(center, F("radius", 0.8f), F("width", 0.2f)),
@@ -150,38 +159,91 @@ public static class PictureDescription
             return l;
         }
 
-        public void Paint(Vector4[] rgba, int w, int h, float unit, Vector2 half)
+        public void Paint(Vector4[] rgba, int w, int h, float unit, Vector2 half, bool parallel, bool settleTiles)
         {
             float r = -_rotate * Holefall.Engine.MathEx.Deg2Rad, cos = MathF.Cos(r), sin = MathF.Sin(r);
             float edge = unit + _blur;
             var (x0, y0, x1, y1) = PixelBounds(w, h, unit, half, edge);
             if (x0 >= x1 || y0 >= y1) return;
-            // Rows are independent within a layer; layers stay in order.
-            Parallel.For(y0, y1, y =>
+            // Every shape's distance changes no faster than the point moves, so one distance at a tile's
+            // centre settles the whole tile unless an edge passes within reach of it: most pixels of a
+            // picture lie well inside or outside every shape and need no distance of their own.
+            float reach = (Tile * 0.7072f * unit) + 1e-4f;
+            int tileRows = (y1 - y0 + Tile - 1) / Tile;
+            // Tile rows are independent within a layer; layers stay in order.
+            if (parallel) Parallel.For(0, tileRows, ty => PaintTileRow(ty));
+            else for (int ty = 0; ty < tileRows; ty++) PaintTileRow(ty);
+
+            void PaintTileRow(int ty)
             {
-                for (int x = x0; x < x1; x++)
+                int ya = y0 + (ty * Tile), yb = Math.Min(ya + Tile, y1);
+                for (int xa = x0; xa < x1; xa += Tile)
                 {
-                    var world = new Vector2(((x + 0.5f) * unit) - half.X, half.Y - ((y + 0.5f) * unit));
-                    var q = world - _offset;
-                    q = new Vector2((q.X * cos) - (q.Y * sin), (q.X * sin) + (q.Y * cos)) / _scale;
-                    float d = _distance(q) * _scale;
-                    ref var dst = ref rgba[(y * w) + x];
-
-                    float fillCover = _fill is null ? 0 : Cover(d, edge);
-                    if (_cut)
+                    int xb = Math.Min(xa + Tile, x1);
+                    float dc = Distance(new Vector2(((xa + xb) * 0.5f * unit) - half.X, half.Y - ((ya + yb) * 0.5f * unit)));
+                    switch (settleTiles ? Settled(dc, reach, edge) : TileCover.Mixed)
                     {
-                        dst *= 1 - (fillCover * _opacity);
-                        continue;
-                    }
+                        case TileCover.Empty:
+                            break;
+                        case TileCover.Filled:
+                            for (int y = ya; y < yb; y++)
+                            {
+                                for (int x = xa; x < xb; x++)
+                                {
+                                    ref var dst = ref rgba[(y * w) + x];
+                                    if (_cut) dst *= 1 - _opacity;
+                                    else Over(ref dst, _fill!.At(PixelCentre(x, y), half), _opacity);
+                                }
+                            }
 
-                    if (fillCover > 0) Over(ref dst, _fill!.At(world, half), fillCover * _opacity);
-                    if (_strokeColor is { } sc && _strokeWidth > 0)
-                    {
-                        float sCover = Cover(MathF.Abs(d) - (_strokeWidth / 2), edge);
-                        if (sCover > 0) Over(ref dst, sc, sCover * _opacity);
+                            break;
+                        default:
+                            for (int y = ya; y < yb; y++)
+                            {
+                                for (int x = xa; x < xb; x++) PaintPixel(ref rgba[(y * w) + x], PixelCentre(x, y));
+                            }
+
+                            break;
                     }
                 }
-            });
+            }
+
+            Vector2 PixelCentre(int x, int y) => new(((x + 0.5f) * unit) - half.X, half.Y - ((y + 0.5f) * unit));
+
+            float Distance(Vector2 world)
+            {
+                var q = world - _offset;
+                q = new Vector2((q.X * cos) - (q.Y * sin), (q.X * sin) + (q.Y * cos)) / _scale;
+                return _distance(q) * _scale;
+            }
+
+            void PaintPixel(ref Vector4 dst, Vector2 world)
+            {
+                float d = Distance(world);
+                float fillCover = _fill is null ? 0 : Cover(d, edge);
+                if (_cut)
+                {
+                    dst *= 1 - (fillCover * _opacity);
+                    return;
+                }
+
+                if (fillCover > 0) Over(ref dst, _fill!.At(world, half), fillCover * _opacity);
+                if (_strokeColor is { } sc && _strokeWidth > 0)
+                {
+                    float sCover = Cover(MathF.Abs(d) - (_strokeWidth / 2), edge);
+                    if (sCover > 0) Over(ref dst, sc, sCover * _opacity);
+                }
+            }
+        }
+
+        /// <summary>What every pixel within <paramref name="reach"/> of a point at distance <paramref name="d"/> gets, if it is the same for all.</summary>
+        private TileCover Settled(float d, float reach, float edge)
+        {
+            // Cover is 0 from half an edge outside and 1 from half an edge inside.
+            bool strokeNone = _strokeColor is null || _strokeWidth <= 0 || MathF.Abs(d) - reach - (_strokeWidth / 2) >= 0.5f * edge;
+            if (!strokeNone) return TileCover.Mixed;
+            if (_fill is null || d - reach >= 0.5f * edge) return TileCover.Empty;
+            return d + reach <= -0.5f * edge ? TileCover.Filled : TileCover.Mixed;
         }
 
         /// <summary>The pixels the layer can touch: its shape's box, grown by stroke and soft edge, through its turn, scale and offset.</summary>
@@ -226,6 +288,7 @@ public static class PictureDescription
         private readonly Vector2 _from, _to;
         private readonly float _radius;
         private readonly float? _angle;
+        private readonly Vector2 _direction;
 
         public Fill(EngineColor solid) => _stops = [solid];
 
@@ -237,6 +300,8 @@ public static class PictureDescription
             _to = to;
             _radius = radius;
             _angle = angle;
+            float r = (angle ?? 0) * Holefall.Engine.MathEx.Deg2Rad;
+            _direction = new Vector2(MathF.Cos(r), MathF.Sin(r));
         }
 
         public static Fill Parse(JsonElement v, string where)
@@ -260,11 +325,10 @@ public static class PictureDescription
             {
                 t = (p - _from).Length() / _radius;
             }
-            else if (_angle is { } deg)
+            else if (_angle is not null)
             {
                 // Across the whole picture along the angle (0: left to right, 90: bottom to top).
-                float r = deg * Holefall.Engine.MathEx.Deg2Rad;
-                var u = new Vector2(MathF.Cos(r), MathF.Sin(r));
+                var u = _direction;
                 float extent = (MathF.Abs(u.X) * half.X) + (MathF.Abs(u.Y) * half.Y);
                 t = (Vector2.Dot(p, u) + extent) / (2 * extent);
             }
@@ -294,6 +358,8 @@ public static class PictureDescription
 
         return (min - new Vector2(grow), max + new Vector2(grow));
     }
+
+    private static Func<Vector2, float> Circle(Vector2 c, float radius) => p => (p - c).Length() - radius;
 
     private static Func<Vector2, float> Ellipse(Vector2 c, Vector2 radii)
     {

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Pictures _pictures;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly ConditionalWeakTable<Canvas, object> _warmed = new();
     private readonly ParticleRenderer? _particles;
     private readonly float[] _angles = new float[256];
     private int _screenHeight;
@@ -39,8 +40,18 @@ internal sealed class UiRenderer : IDisposable
         _scale = Canvas.ScaleFactor;
         if (_scale <= 0) return;
 
+        _pictures.UploadReady();
         _canvases.Clear();
-        foreach (var c in rt.Live<Canvas>().Items) _canvases.Add(c);
+        foreach (var c in rt.Live<Canvas>().Items)
+        {
+            _canvases.Add(c);
+            // A new canvas (a level's interface) has its pictures painted now, hidden menus included, so they open without a stall.
+            if (!_warmed.TryGetValue(c, out _))
+            {
+                _warmed.Add(c, c);
+                WarmPictures(c.transform);
+            }
+        }
 
         // A stable sort (insertion, in place: there are only a few canvases) keeps canvases of equal order in the order they were made.
         for (int i = 1; i < _canvases.Count; i++)
@@ -52,6 +63,16 @@ internal sealed class UiRenderer : IDisposable
         }
 
         foreach (var c in _canvases) Walk(c.transform, isRoot: true);
+    }
+
+    private void WarmPictures(Transform t)
+    {
+        foreach (var c in t.gameObject.components)
+        {
+            if (c is EngineImage { sprite: { Length: > 0 } sprite }) _pictures.Warm(sprite);
+        }
+
+        foreach (var child in t.children) WarmPictures(child);
     }
 
     private void Walk(Transform t, bool isRoot)

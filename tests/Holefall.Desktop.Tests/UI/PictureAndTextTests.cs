@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Holefall.Engine;
+using Holefall.Tests;
 
 namespace Holefall.Desktop.Tests.UI;
 
@@ -75,5 +76,45 @@ public sealed class PictureAndTextTests
         Assert.Contains("layer 1 (blob): unknown shape", e.Message);
         e = Assert.Throws<FormatException>(() => Draw("""{"layers": [{"shape": "circle", "fill": "nope"}]}"""));
         Assert.Contains("expected a colour", e.Message);
+    }
+
+    public static TheoryData<string> Descriptions()
+    {
+        var data = new TheoryData<string>();
+        // Every kind of layer and its settings, where tiles hold edges, soft edges and turns.
+        data.Add("""
+        {"size": [150, 90], "layers": [
+          {"shape": "fill", "fill": {"radial": ["#203040", "#FF8000"], "center": [0.3, 0.1], "radius": 1.2}},
+          {"shape": "ellipse", "radii": [0.9, 0.3], "rotate": 33, "offset": [0.1, -0.05], "fill": "#00FF0080", "stroke": {"color": "black", "width": 0.07}},
+          {"shape": "rect", "size": [1.1, 0.7], "corner": 0.2, "scale": 0.8, "blur": 0.15, "fill": {"linear": ["white", "red", "blue"], "from": [-1, 1], "to": [1, -1]}},
+          {"shape": "ring", "radius": 0.4, "width": 0.1, "center": [-1, 0.2], "opacity": 0.6},
+          {"shape": "arc", "radius": 0.5, "width": 0.12, "from": 200, "to": 30, "stroke": {"color": "yellow", "width": 0.02}},
+          {"shape": "polygon", "points": [[1.2, -0.8], [1.6, 0.1], [0.9, 0.7], [1.1, 0]], "fill": "cyan"},
+          {"shape": "star", "points": 7, "outer": 0.35, "inner": 0.15, "center": [-1.2, -0.5], "rotate": 12},
+          {"shape": "line", "points": [[-1.5, 0.8], [0, 0.6], [1.4, 0.85]], "width": 0.05, "fill": "magenta"},
+          {"shape": "icon", "name": "heart", "center": [0.6, 0.45], "scale": 0.3, "fill": "red"},
+          {"shape": "circle", "radius": 0.25, "center": [-0.3, -0.3], "cut": true, "blur": 0.05},
+          {"shape": "circle", "radius": 0.02, "center": [0.003, 0.004], "fill": "white"}]}
+        """);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(TestPaths.Content, "pictures"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var json = File.ReadAllText(file);
+            if (json.Contains("\"layers\"", StringComparison.Ordinal)) data.Add(json);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Descriptions))]
+    public void A_picture_painted_by_tiles_is_the_picture_painted_pixel_by_pixel(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var plain = PictureDescription.Render(doc.RootElement, parallel: false, settleTiles: false);
+        var tiled = PictureDescription.Render(doc.RootElement, parallel: false, settleTiles: true);
+        var wide = PictureDescription.Render(doc.RootElement);
+        Assert.Equal((plain.Width, plain.Height), (tiled.Width, tiled.Height));
+        Assert.True(plain.Pixels.AsSpan().SequenceEqual(tiled.Pixels), "tiled painting differs");
+        Assert.True(plain.Pixels.AsSpan().SequenceEqual(wide.Pixels), "painting on several threads differs");
     }
 }
