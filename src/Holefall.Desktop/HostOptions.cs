@@ -48,6 +48,9 @@ public sealed record HostOptions
     /// <summary>With the autopilot: end the run once this many levels are won; null plays on.</summary>
     public int? AutoplayWins { get; init; }
 
+    /// <summary>Render the start of every level into this PNG (a grid of thumbnails) and exit.</summary>
+    public string? ContactSheet { get; init; }
+
     /// <summary>Objects whose world and screen positions the report lists (by name).</summary>
     public IReadOnlyList<string> Track { get; init; } = [];
 
@@ -89,6 +92,7 @@ public static class HostCommandLine
         var endpoint = new Option<string>("--endpoint") { Description = "URL that analytics batches are posted to", HelpName = "URL" };
         var track = new Option<string[]>("--track") { Description = "List this object's world and screen position in the report (repeatable)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
 
+        var contactSheet = new Option<string>("--contact-sheet") { Description = "Render the start of every level into one PNG (a grid of numbered thumbnails) and exit; needs a window", HelpName = "FILE" };
         var autoplay = new Option<int?>("--autoplay")
         {
             Description = "The autopilot plays; with N, the run ends once it has won N levels",
@@ -99,7 +103,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
         {
-            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay,
+            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet,
         };
 
         var result = root.Parse(args);
@@ -134,6 +138,7 @@ public static class HostCommandLine
             ContentDirectory = NonEmpty(result.GetValue(content)),
             Endpoint = NonEmpty(result.GetValue(endpoint)),
             Track = result.GetValue(track) ?? [],
+            ContactSheet = NonEmpty(result.GetValue(contactSheet)),
             Autoplay = result.GetResult(autoplay) is not null,
             AutoplayWins = result.GetValue(autoplay) is { } wins && wins > 0 ? wins : null,
         };

@@ -53,7 +53,8 @@ public sealed class BootFlowWindowTests
 
         var (played, level) = await answered;
         Assert.Equal("0", (string)played["scene"]!);
-        Assert.False(Greenish(level[AcceptX, AcceptY]), "the consent dialog is still up");
+        // A lawn may be green where the button was: the dialog is its white panel with the green button.
+        Assert.False(White(level[270, 470]) && Greenish(level[AcceptX, AcceptY]), "the consent dialog is still up");
         Assert.True(level.DistinctColours() > 50, "the level looks blank");
         var store = played["store"]!.AsObject();
         foreach (var key in new[] { "UserId", "Market", "FirstLaunch", "token" }) Assert.True(store.ContainsKey(key), key);

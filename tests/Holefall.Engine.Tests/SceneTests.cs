@@ -187,13 +187,11 @@ public sealed class SceneTests : IDisposable
             seen.Add($"{c.SceneName}:{c.Settings["theme"].GetString()}:{string.Join(",", c.Objects.Select(o => $"{o.name}/{c.StartsActive(o)}"))}:{Marker.CreatedCount}");
             if (refuse) throw new ContentException($"{c.File}: refused");
         });
-        var failures = new List<string>();
 
-        SceneManager.LoadScene("next", failures.Add);
+        SceneManager.LoadScene("next");
         _rt.Frame();
 
         Assert.Equal(["next:park:A/False,B/False:0"], seen);
-        Assert.Equal(["scene 'next': refused"], failures);
         Assert.Equal("scene 'next': refused", Assert.Single(_rt.Log.Lines, l => l.Level == LogLevel.Error).Text);
         Assert.NotNull(GameObject.Find("Before"));
         Assert.DoesNotContain(_rt.AllObjects, o => o.IsAlive && o.name is "A" or "B");
@@ -204,9 +202,8 @@ public sealed class SceneTests : IDisposable
         while (!op.isDone) _rt.Frame();
         Assert.Equal("scene 'next': refused", op.Error);
         refuse = false;
-        SceneManager.LoadScene("next", failures.Add);
+        SceneManager.LoadScene("next");
         _rt.Frame();
-        Assert.Single(failures);
         Assert.Equal(40, SceneManager.GetActiveScene().settings["limit"].GetInt32());
         Assert.Single(_rt.AllObjects, o => o.IsAlive && o.name == "B");
     }

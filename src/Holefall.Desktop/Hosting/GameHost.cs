@@ -102,6 +102,7 @@ public sealed class GameHost
         }
 
         RegisterGame();
+        Holefall.Game.Flow.LevelCheck.Install(rt);
         if (_options.Endpoint is { } url) rt.SetService(new EndpointSetting(url));
         rt.SetService<IVibrationService>(new DesktopVibration(rt.Log, () => rt.Clock.RealTime));
 
@@ -127,6 +128,17 @@ public sealed class GameHost
 
             rt.Screen.Width = screen.Width;
             rt.Screen.Height = screen.Height;
+            if (_options.ContactSheet is { } sheet)
+            {
+                if (screen is not WindowScreen window)
+                {
+                    _err.WriteLine("holefall: --contact-sheet draws in a window; run it without --headless (under Xvfb on a machine without a display)");
+                    return HostCommandLine.UsageError;
+                }
+
+                return ContactSheet.Render(rt, window, sheet, _out) == 0 ? 0 : 1;
+            }
+
             string first = FirstScene(rt);
             if (!rt.LoadSceneNow(first))
             {

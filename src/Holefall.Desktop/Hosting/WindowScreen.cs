@@ -107,6 +107,19 @@ internal sealed class WindowScreen : IHostScreen
         return workDone;
     }
 
+    /// <summary>Draws the world alone (no interface) and returns it as a picture (the caller unloads it).</summary>
+    public Raylib_cs.Image CaptureWorld(Runtime rt)
+    {
+        Raylib.BeginDrawing();
+        _particles.BeginFrame();
+        Rlgl.Viewport(0, 0, Width, Height);
+        _scene.Draw(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
+    }
+
     private void Capture(string path)
     {
         // TakeScreenshot would write into the folder the process started in, whatever the path says.

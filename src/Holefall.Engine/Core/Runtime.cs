@@ -65,7 +65,6 @@ public sealed partial class Runtime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, object> _live = new();
     private string? _pendingScene;
-    private Action<string>? _pendingSceneFailed;
     private readonly List<Action<SceneCheckContext>> _sceneChecks = new();
     private bool _quitRequested;
     private bool _behavioursDirty;
@@ -242,13 +241,10 @@ public sealed partial class Runtime : IDisposable
         if (_pendingScene is not null)
         {
             var name = _pendingScene;
-            var failed = _pendingSceneFailed;
             _pendingScene = null;
-            _pendingSceneFailed = null;
             var doc = Content.TryLoadScene(name, out var error);
             if (doc is null) Log.Write(LogLevel.Error, error!);
-            else error = TrySwitchTo(name, doc);
-            if (error is not null) failed?.Invoke(error);
+            else SwitchTo(name, doc);
         }
 
         if (_behavioursDirty) CompactBehaviours();
@@ -581,11 +577,7 @@ public sealed partial class Runtime : IDisposable
         return SwitchTo(name, doc);
     }
 
-    internal void RequestSceneLoad(string name, Action<string>? onFailed)
-    {
-        _pendingScene = name;
-        _pendingSceneFailed = onFailed;
-    }
+    internal void RequestSceneLoad(string name) => _pendingScene = name;
 
     /// <summary>
     /// Adds a check that every scene load passes before it replaces the loaded scenes; a check

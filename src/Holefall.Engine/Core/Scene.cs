@@ -59,14 +59,7 @@ public sealed class SceneLoadOperation : IPendingOperation
 public static class SceneManager
 {
     /// <summary>Replaces every loaded scene by the named one at the end of the frame.</summary>
-    public static void LoadScene(string name) => Runtime.Current.RequestSceneLoad(name, null);
-
-    /// <summary>
-    /// Replaces every loaded scene by the named one at the end of the frame; when the scene cannot be
-    /// loaded (missing, broken, refused by a scene check) the loaded scenes stay and
-    /// <paramref name="onFailed"/> is called with the reason, at the end of that frame.
-    /// </summary>
-    public static void LoadScene(string name, Action<string>? onFailed) => Runtime.Current.RequestSceneLoad(name, onFailed);
+    public static void LoadScene(string name) => Runtime.Current.RequestSceneLoad(name);
 
     /// <summary>Loads the named scene in the background; it replaces the loaded scenes when ready.</summary>
     public static SceneLoadOperation LoadSceneAsync(string name) => Runtime.Current.RequestSceneLoadAsync(name);

@@ -4,7 +4,7 @@ namespace Holefall.Engine;
 
 /// <summary>
 /// Flat-shaded low-poly shapes, each about one unit across and centred on the origin, for the
-/// built-in mesh names (sphere, cylinder, cone, barrel, gem, tree parts).
+/// built-in mesh names (sphere, cylinder, cone, barrel, gem, tree parts, roofs, rings).
 /// </summary>
 public static class LowPolyMeshes
 {
@@ -45,11 +45,78 @@ public static class LowPolyMeshes
     public static Mesh Crown(int segments = 8) =>
         Lathe("crown", [(0.5f, -0.5f), (0.22f, 0f), (0.4f, 0f), (0f, 0.5f)], segments, capBottom: true, capTop: false);
 
+    /// <summary>A square pyramid: a base of side 1 at y = -0.5 (edges along x and z), its tip at y = 0.5 (a hip roof).</summary>
+    public static Mesh Pyramid() =>
+        Lathe("pyramid", [(MathF.Sqrt(0.5f), -0.5f), (0f, 0.5f)], 4, capBottom: true, capTop: false, turn: MathF.PI / 4);
+
+    /// <summary>A coarse sphere of diameter 1 with large facets (bushes, rocks, fruit).</summary>
+    public static Mesh LowSphere() => Sphere(rings: 4, segments: 7);
+
+    /// <summary>A six-sided column of diameter 1 and height 1.</summary>
+    public static Mesh Hexagon() =>
+        Lathe("hexagon", [(0.5f, -0.5f), (0.5f, 0.5f)], 6, capBottom: true, capTop: true);
+
+    /// <summary>A wedge: a right triangle across z and y (1 deep, 1 high), 1 long along x; its slope faces +z (a gable roof is two).</summary>
+    public static Mesh Wedge()
+    {
+        var b = new FaceList();
+        Vector3 a0 = new(-0.5f, -0.5f, -0.5f), a1 = new(0.5f, -0.5f, -0.5f);
+        Vector3 b0 = new(-0.5f, -0.5f, 0.5f), b1 = new(0.5f, -0.5f, 0.5f);
+        Vector3 t0 = new(-0.5f, 0.5f, -0.5f), t1 = new(0.5f, 0.5f, -0.5f);
+        b.Add(-Vector3.UnitY, a0, a1, b1, b0);
+        b.Add(-Vector3.UnitZ, a0, a1, t1, t0);
+        b.Add(Vector3.Normalize(new Vector3(0, 1, 1)), b0, b1, t1, t0);
+        b.Add(-Vector3.UnitX, a0, b0, t0);
+        b.Add(Vector3.UnitX, a1, b1, t1);
+        return b.ToMesh("wedge");
+    }
+
+    /// <summary>A gable roof: a triangular prism 1 long along x, 1 wide across z, its ridge at y = 0.5.</summary>
+    public static Mesh Prism()
+    {
+        var b = new FaceList();
+        Vector3 l0 = new(-0.5f, -0.5f, -0.5f), l1 = new(-0.5f, -0.5f, 0.5f), lt = new(-0.5f, 0.5f, 0);
+        Vector3 r0 = new(0.5f, -0.5f, -0.5f), r1 = new(0.5f, -0.5f, 0.5f), rt = new(0.5f, 0.5f, 0);
+        b.Add(-Vector3.UnitY, l0, r0, r1, l1);
+        b.Add(Vector3.Normalize(new Vector3(0, 1, -1)), l0, r0, rt, lt);
+        b.Add(Vector3.Normalize(new Vector3(0, 1, 1)), l1, r1, rt, lt);
+        b.Add(-Vector3.UnitX, l0, l1, lt);
+        b.Add(Vector3.UnitX, r0, r1, rt);
+        return b.ToMesh("prism");
+    }
+
+    /// <summary>A ring (a tyre, a doughnut): 1 across and 0.3 high, lying flat.</summary>
+    public static Mesh Torus(int segments = 12, int sides = 6)
+    {
+        const float major = 0.35f, minor = 0.15f;
+        var b = new FaceList();
+        Vector3 P(int i, int j)
+        {
+            float u = 2 * MathF.PI * i / segments, v = 2 * MathF.PI * j / sides;
+            float r = major + (minor * MathF.Cos(v));
+            return new Vector3(r * MathF.Cos(u), minor * MathF.Sin(v), r * MathF.Sin(u));
+        }
+
+        for (int i = 0; i < segments; i++)
+        {
+            for (int j = 0; j < sides; j++)
+            {
+                var ring = Radial(2 * MathF.PI * (i + 0.5f) / segments) * major;
+                var quad = new[] { P(i, j), P(i + 1, j), P(i + 1, j + 1), P(i, j + 1) };
+                var mid = (quad[0] + quad[1] + quad[2] + quad[3]) / 4;
+                b.Add(mid - ring, quad);
+            }
+        }
+
+        return b.ToMesh("torus");
+    }
+
     /// <summary>
     /// A surface of revolution about the y axis through the profile points (radius, height),
     /// listed from the bottom up; every face gets its own vertices and normal.
     /// </summary>
-    public static Mesh Lathe(string name, (float R, float Y)[] profile, int segments, bool capBottom, bool capTop)
+    /// <param name="turn">Angle of the first segment's edge, radians (a square pyramid's edges along the axes).</param>
+    public static Mesh Lathe(string name, (float R, float Y)[] profile, int segments, bool capBottom, bool capTop, float turn = 0)
     {
         if (profile.Length < 2) throw new ArgumentException($"mesh '{name}': a lathe profile needs at least two points");
         if (segments < 3) throw new ArgumentException($"mesh '{name}': a lathe needs at least three segments");
@@ -57,7 +124,7 @@ public static class LowPolyMeshes
         var b = new FaceList();
         for (int s = 0; s < segments; s++)
         {
-            float p0 = 2 * MathF.PI * s / segments, p1 = 2 * MathF.PI * (s + 1) / segments;
+            float p0 = turn + (2 * MathF.PI * s / segments), p1 = turn + (2 * MathF.PI * (s + 1) / segments);
             var mid = Radial((p0 + p1) / 2);
             for (int i = 0; i + 1 < profile.Length; i++)
             {

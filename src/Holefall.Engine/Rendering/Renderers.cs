@@ -133,6 +133,12 @@ public static class PrimitiveMeshes
         ["gem"] = () => LowPolyMeshes.Gem(),
         ["trunk"] = () => LowPolyMeshes.Trunk(),
         ["crown"] = () => LowPolyMeshes.Crown(),
+        ["pyramid"] = () => LowPolyMeshes.Pyramid(),
+        ["prism"] = () => LowPolyMeshes.Prism(),
+        ["wedge"] = () => LowPolyMeshes.Wedge(),
+        ["torus"] = () => LowPolyMeshes.Torus(),
+        ["lowsphere"] = () => LowPolyMeshes.LowSphere(),
+        ["hexagon"] = () => LowPolyMeshes.Hexagon(),
     };
 
     private static readonly Dictionary<string, Mesh> Made = new(StringComparer.OrdinalIgnoreCase);

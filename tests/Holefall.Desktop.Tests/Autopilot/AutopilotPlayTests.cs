@@ -115,7 +115,7 @@ public sealed class AutopilotPlayTests
     {
         // A bomb just ahead of the hole's start; a scripted finger drags the hole onto it, then presses retry.
         const string Level = """
-            { "objects": [
+            { "theme": "park", "timeLimit": 60, "objects": [
               { "prefab": "level_rig" },
               { "prefab": "bomb", "name": "Bomb_0", "position": [0, 0.3, -5.5] },
               { "formation": "grid", "prefab": "crate", "name": "Crate", "origin": [0, 0.3, 4], "count": [2, 2], "spacing": [0.8, 0.8] } ] }
@@ -143,7 +143,7 @@ public sealed class AutopilotPlayTests
     public void A_box_behind_a_bomb_a_box_beside_one_and_a_frozen_stack_are_all_taken_and_no_bomb()
     {
         const string Level = """
-            { "objects": [
+            { "theme": "park", "timeLimit": 60, "objects": [
               { "prefab": "level_rig" },
               { "prefab": "bomb", "name": "Bomb_0", "position": [0, 0.3, -3] },
               { "prefab": "crate", "name": "Behind", "position": [0, 0.3, -1.9] },
@@ -165,9 +165,9 @@ public sealed class AutopilotPlayTests
     public void A_box_too_big_for_the_opening_is_given_up_for_the_others_and_the_level_stays_open()
     {
         const string Level = """
-            { "objects": [
+            { "theme": "park", "timeLimit": 60, "objects": [
               { "prefab": "level_rig" },
-              { "prefab": "crate", "name": "Big", "position": [0, 1.0, -2], "scale": [2.6, 2.6, 2.6] },
+              { "prefab": "crate", "name": "Big", "position": [0, 1.3, -2], "scale": [2.6, 2.6, 2.6] },
               { "formation": "grid", "prefab": "crate", "name": "Small", "origin": [2, 0.3, 2], "count": [2, 2], "spacing": [0.8, 0.8] },
               { "prefab": "bomb", "name": "Bomb_0", "position": [-3, 0.3, 1] } ] }
             """;

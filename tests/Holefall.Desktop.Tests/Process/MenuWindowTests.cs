@@ -15,12 +15,12 @@ public sealed class MenuWindowTests
 
     /// <summary>The level rig with a crate that drops through the opening: the level is won as soon as it lands.</summary>
     private const string WinLevel = """
-        { "objects": [ { "prefab": "level_rig" }, { "prefab": "crate", "name": "Falling", "position": [0, 1.2, -7] } ] }
+        { "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig" }, { "prefab": "crate", "name": "Falling", "position": [0, 1.2, -7] } ] }
         """;
 
     /// <summary>A bomb over the opening and a crate far off: the bomb loses the level.</summary>
     private const string BombLevel = """
-        { "objects": [ { "prefab": "level_rig" }, { "prefab": "bomb", "name": "Falling", "position": [0, 1.2, -7] },
+        { "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig" }, { "prefab": "bomb", "name": "Falling", "position": [0, 1.2, -7] },
                        { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
         """;
 
@@ -34,7 +34,7 @@ public sealed class MenuWindowTests
                 crates.Add($$"""{ "prefab": "crate", "name": "C{{i}}{{j}}", "position": [{{-0.9 + (0.9 * j)}}, 0.3, {{-5.2 + (0.8 * i)}}] }""");
         }
 
-        return "{ \"objects\": [" + string.Join(",", crates) + "] }";
+        return "{ \"theme\": \"park\", \"timeLimit\": 60, \"objects\": [" + string.Join(",", crates) + "] }";
     }
 
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) to, int within) =>

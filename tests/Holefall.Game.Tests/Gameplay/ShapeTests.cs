@@ -5,7 +5,7 @@ namespace Holefall.Game.Tests.Gameplay;
 
 public sealed class ShapeTests
 {
-    public static TheoryData<string> SolidShapes => new() { "crate", "sphere", "cylinder", "cone", "barrel", "gem", "trunk", "crown" };
+    public static TheoryData<string> SolidShapes => new() { "crate", "sphere", "cylinder", "cone", "barrel", "gem", "trunk", "crown", "pyramid", "prism", "wedge", "torus", "lowsphere", "hexagon" };
 
     [Theory]
     [MemberData(nameof(SolidShapes))]
