@@ -6,7 +6,11 @@ namespace Holefall.Desktop;
 /// <summary>A text broken into lines that fit a width, each line a row of coloured pieces.</summary>
 internal sealed class TextLayout
 {
-    public readonly record struct Piece(string Text, EngineColor? Color, float Width);
+    public readonly record struct Piece(string Text, EngineColor? Color, float Width)
+    {
+        /// <summary>The text as the window library takes it (UTF-8, zero-ended), made once with the layout rather than on every draw.</summary>
+        public byte[] Utf8 { get; init; } = [0];
+    }
 
     public sealed class Line
     {
@@ -34,7 +38,7 @@ internal sealed class TextLayout
         {
             float w = measure(text);
             if (line.Pieces.Count > 0) line.Width += spacing;
-            line.Pieces.Add(new Piece(text, color, w));
+            line.Pieces.Add(new Piece(text, color, w) { Utf8 = System.Text.Encoding.UTF8.GetBytes(text + "\0") });
             line.Width += w;
         }
 
@@ -88,6 +92,12 @@ internal sealed class TextLayout
     /// <summary>Top-left of each line for a block aligned in a box (screen pixels, y down).</summary>
     public IEnumerable<(Line Line, Vector2 TopLeft)> Place(Holefall.Engine.TextAnchor alignment, Raylib_cs.Rectangle box, float lineHeight)
     {
+        for (int i = 0; i < Lines.Count; i++) yield return (Lines[i], TopLeft(i, alignment, box, lineHeight));
+    }
+
+    /// <summary>Where line <paramref name="i"/> starts; the drawer calls it per line, as an iterator would be garbage every frame.</summary>
+    public Vector2 TopLeft(int i, Holefall.Engine.TextAnchor alignment, Raylib_cs.Rectangle box, float lineHeight)
+    {
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float blockHeight = Lines.Count * lineHeight;
         float top = row switch
@@ -96,16 +106,13 @@ internal sealed class TextLayout
             1 => box.Y + ((box.Height - blockHeight) / 2),
             _ => box.Y + box.Height - blockHeight,
         };
-        for (int i = 0; i < Lines.Count; i++)
+        var l = Lines[i];
+        float left = col switch
         {
-            var l = Lines[i];
-            float left = col switch
-            {
-                0 => box.X,
-                1 => box.X + ((box.Width - l.Width) / 2),
-                _ => box.X + box.Width - l.Width,
-            };
-            yield return (l, new Vector2(left, top + (i * lineHeight)));
-        }
+            0 => box.X,
+            1 => box.X + ((box.Width - l.Width) / 2),
+            _ => box.X + box.Width - l.Width,
+        };
+        return new Vector2(left, top + (i * lineHeight));
     }
 }

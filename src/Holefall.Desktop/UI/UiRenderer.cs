@@ -265,7 +265,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, Rectangle box, float elementScale, Raylib_cs.Color color, float alpha)
+    private unsafe void DrawText(Text text, Rectangle box, float elementScale, Raylib_cs.Color color, float alpha)
     {
         if (string.IsNullOrEmpty(text.text)) return;
         float px = text.fontSize * elementScale * _scale;
@@ -277,24 +277,31 @@ internal sealed class UiRenderer : IDisposable
         float outline = text.outline ? Math.Max(1f, MathF.Round(px / 22f)) : 0f;
         var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha));
 
-        foreach (var (line, topLeft) in layout.Place(text.alignment, box, px * LineHeight))
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
+            var line = layout.Lines[i];
+            var topLeft = layout.TopLeft(i, text.alignment, box, px * LineHeight);
             var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
             foreach (var piece in line.Pieces)
             {
                 var c = piece.Color is { } pc ? pc.WithAlpha(pc.a * alpha).ToRaylib() : color;
-                if (outline > 0)
+                fixed (byte* utf8 = piece.Utf8)
                 {
-                    for (int dx = -1; dx <= 1; dx++)
+                    var text8 = (sbyte*)utf8;
+                    if (outline > 0)
                     {
-                        for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
                         {
-                            if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, piece.Text, at + (new Vector2(dx, dy) * outline), px, spacing, shadow);
+                            for (int dy = -1; dy <= 1; dy++)
+                            {
+                                if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, text8, at + (new Vector2(dx, dy) * outline), px, spacing, shadow);
+                            }
                         }
                     }
+
+                    Raylib.DrawTextEx(font, text8, at, px, spacing, c);
                 }
 
-                Raylib.DrawTextEx(font, piece.Text, at, px, spacing, c);
                 at.X += piece.Width + spacing;
             }
         }
