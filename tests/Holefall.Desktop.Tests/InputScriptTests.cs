@@ -17,6 +17,10 @@ public sealed class InputScriptTests
         { "4 pause", new ScriptEvent(1, 4, ScriptAction.Pause) },
         { "4e0 resume", new ScriptEvent(1, 4, ScriptAction.Resume) },
         { "\t0 key Space\r", new ScriptEvent(1, 0, ScriptAction.Key, Name: "Space") },
+        { "3.5 keydown right", new ScriptEvent(1, 3.5, ScriptAction.KeyDown, Name: "Right") },
+        { "3.6 KEYUP LeftAlt", new ScriptEvent(1, 3.6, ScriptAction.KeyUp, Name: "LeftAlt") },
+        { "3.6 stick 1 0", new ScriptEvent(1, 3.6, ScriptAction.Stick, Stick: new Vector2(1, 0)) },
+        { "4 stick -0.5 -1   # half left, full down", new ScriptEvent(1, 4, ScriptAction.Stick, Stick: new Vector2(-0.5f, -1)) },
     };
 
     [Theory]
@@ -56,6 +60,14 @@ public sealed class InputScriptTests
     [InlineData("1 key Null", "unknown key")]
     [InlineData("1 key A,B", "unknown key")]
     [InlineData("1 pause now", "pause takes no arguments")]
+    [InlineData("1 keydown", "keydown takes one key name")]
+    [InlineData("1 keyup Right Left", "keyup takes one key name")]
+    [InlineData("1 keydown Rigth", "unknown key 'Rigth'")]
+    [InlineData("1 keydown#1 Right", "takes no finger number")]
+    [InlineData("1 stick 1", "stick takes the stick's x and y")]
+    [InlineData("1 stick 1.5 0", "'1.5' is not a stick position")]
+    [InlineData("1 stick 0 -1.01", "'-1.01' is not a stick position")]
+    [InlineData("1 stick NaN 0", "'NaN' is not a stick position")]
     public void Bad_lines_name_the_line_and_the_problem(string line, string problem)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse("# header\n\n" + line + "\n", "run.txt"));

@@ -55,4 +55,44 @@ public sealed class ScriptPlayerTests
         Assert.Equal(["Input script line 1: no active button on an object named 'Nowhere'"], errors);
         Assert.Equal(["Space"], keys);
     }
+
+    /// <summary>Per frame: keys pressed, keys held and the stick ("pad x,y" once a stick line plugged one in).</summary>
+    private static List<string> KeyFrames(string script, int frames)
+    {
+        var player = new ScriptPlayer(InputScript.Parse(script));
+        var frame = new InputFrame();
+        var seen = new List<string>();
+        for (int i = 1; i <= frames; i++)
+        {
+            frame.Clear();
+            player.Fill(frame, i * Dt, _ => null, p => p, _ => { });
+            var pad = frame.PadConnected ? $" pad {frame.Stick.X},{frame.Stick.Y}" : "";
+            seen.Add($"[{string.Join(",", frame.Keys)}] [{string.Join(",", frame.HeldKeys.Order(StringComparer.Ordinal))}]{pad}");
+        }
+
+        return seen;
+    }
+
+    [Fact]
+    public void Keydown_holds_a_key_until_keyup_and_a_key_line_is_a_one_frame_tap()
+    {
+        var seen = KeyFrames("0.02 keydown Right\n0.03 keydown Up\n0.06 keyup Right\n0.08 key Space\n0.10 keyup Up\n0.10 keyup Down\n", 6);
+        Assert.Equal(
+            [
+                "[] []",
+                "[Right,Up] [Right,Up]",
+                "[] [Right,Up]",
+                "[] [Up]",
+                "[Space] [Space,Up]",
+                "[] []",
+            ],
+            seen);
+    }
+
+    [Fact]
+    public void A_stick_line_plugs_in_a_gamepad_that_keeps_its_tilt_until_the_next()
+    {
+        var seen = KeyFrames("0.02 stick 1 0\n0.06 stick -0.25 0.5\n", 4);
+        Assert.Equal(["[] []", "[] [] pad 1,0", "[] [] pad 1,0", "[] [] pad -0.25,0.5"], seen);
+    }
 }

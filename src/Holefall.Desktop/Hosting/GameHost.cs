@@ -109,7 +109,7 @@ public sealed class GameHost
         IHostScreen screen;
         try
         {
-            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt, _options.FixedStep);
+            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt, _options.FixedStep, dataOk || readOnly ? _options.DataDirectory : null, canWrite: dataOk);
         }
         catch (WindowUnavailableException e)
         {
@@ -167,6 +167,8 @@ public sealed class GameHost
         Func<Vector2, Vector2> toScreen = Canvas.ToScreen;
         Action<string> scriptError = msg => rt.Log.Write(LogLevel.Error, msg);
         var router = new InputRouter();
+        var controls = new DesktopControls();
+        Action toggleFullscreen = screen.ToggleFullscreen;
         var frame = new InputFrame();
         var levels = new LevelLog();
         var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins) : null;
@@ -192,8 +194,10 @@ public sealed class GameHost
             else if (autopilot is null)
                 screen.ReadInput(frame);
             autopilot?.Fill(frame, rt);
+            controls.Apply(rt, frame, dt, toggleFullscreen);
             if (frame.Pause is { } p) scriptPaused = p;
-            rt.Pause(scriptPaused || screen.WantsPause);
+            // The pause screen reaches the game as a lost focus would.
+            rt.Pause(scriptPaused || screen.WantsPause || controls.Paused);
 
             router.Apply(rt, frame, dt);
             rt.Update(dt);
@@ -201,7 +205,7 @@ public sealed class GameHost
             audio?.Update();
 
             bool last = closing || rt.QuitRequested || autopilot?.Done == true || (limit is { } m && rt.Clock.FrameCount >= m);
-            long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null);
+            long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null, controls.Focus);
             long endStart = Stopwatch.GetTimestamp();
             rt.EndFrame();
             perf.EndFrame();

@@ -16,11 +16,15 @@ internal sealed class HeadlessScreen : IHostScreen
 
     public bool WantsPause => false;
 
+    public bool IsFullscreen => false;
+
+    public void ToggleFullscreen() { }
+
     public float NextDelta() => Step;
 
     public void ReadInput(InputFrame frame) { }
 
-    public long Present(Runtime rt, string? screenshotPath) => Stopwatch.GetTimestamp();
+    public long Present(Runtime rt, string? screenshotPath, Button? focus) => Stopwatch.GetTimestamp();
 
     public void Dispose() { }
 }

@@ -5,9 +5,14 @@ namespace Holefall.Desktop;
 /// <summary>Where a run is shown: the real window, or nothing at all (headless).</summary>
 internal interface IHostScreen : IDisposable
 {
+    /// <summary>Width of the game's frame in pixels (inside the letterbox, when there is one).</summary>
     int Width { get; }
 
+    /// <summary>Height of the game's frame in pixels.</summary>
     int Height { get; }
+
+    /// <summary>Borderless fullscreen on the monitor the window is on.</summary>
+    bool IsFullscreen { get; }
 
     /// <summary>The window was asked to close.</summary>
     bool CloseRequested { get; }
@@ -18,9 +23,15 @@ internal interface IHostScreen : IDisposable
     /// <summary>Seconds the next frame covers (unscaled).</summary>
     float NextDelta();
 
-    /// <summary>Reads the player's fingers and keys.</summary>
+    /// <summary>Reads the player's fingers, keys and gamepad.</summary>
     void ReadInput(InputFrame frame);
 
-    /// <summary>Draws the frame, writing it to a PNG first when a path is given; returns when the work (not the wait) ended.</summary>
-    long Present(Runtime rt, string? screenshotPath);
+    /// <summary>Switches between the window and borderless fullscreen.</summary>
+    void ToggleFullscreen();
+
+    /// <summary>
+    /// Draws the frame, with the keyboard focus round <paramref name="focus"/> when there is one,
+    /// writing it to a PNG first when a path is given; returns when the work (not the wait) ended.
+    /// </summary>
+    long Present(Runtime rt, string? screenshotPath, Button? focus);
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Holefall.Engine;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Holefall.Desktop;
 
@@ -11,6 +12,8 @@ internal sealed class WindowUnavailableException(string message) : Exception(mes
 /// <summary>
 /// The real window: portrait 540×960, resizable, capped at 60 frames a second; or, with a fixed
 /// step, uncapped with every frame worth exactly 1/60 s of game time, so a run repeats like a headless one.
+/// It switches to borderless fullscreen and back, shows the game letterboxed when it is wider
+/// than the portrait layout, and remembers its size, position and fullscreen state in the data directory.
 /// </summary>
 internal sealed class WindowScreen : IHostScreen
 {
@@ -24,19 +27,53 @@ internal sealed class WindowScreen : IHostScreen
     private readonly UiRenderer _ui;
     private readonly LogBook _log;
     private readonly bool _fixedStep;
+    private readonly string? _settingsPath;
+    private readonly bool _canSave;
     private bool _hadFocus;
 
-    public WindowScreen(Runtime rt, bool fixedStep = false)
+    // The window as it was before fullscreen, kept for the settings file.
+    private (int X, int Y, int W, int H) _windowed;
+
+    // Where the letterboxed frame is drawn before it goes on the screen.
+    private RenderTexture2D _frame;
+    private bool _hasFrame;
+
+    // The level's colours for the bars, found once per scene.
+    private Scene? _barsScene;
+    private Holefall.Engine.Color _barsColour;
+
+    private static readonly KeyboardKey[] HeldKeys =
+    [
+        KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
+        KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
+        KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+    ];
+
+    private static readonly (GamepadButton Raylib, PadButton Ours)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
+    /// <param name="dataDirectory">Where the window's settings file lives; null keeps none.</param>
+    /// <param name="canWrite">The data directory can be written: the settings are saved at close.</param>
+    public WindowScreen(Runtime rt, bool fixedStep = false, string? dataDirectory = null, bool canWrite = false)
     {
         _log = rt.Log;
         _fixedStep = fixedStep;
+        _settingsPath = dataDirectory is null ? null : Path.Combine(dataDirectory, WindowSettings.FileName);
+        _canSave = canWrite && _settingsPath is not null;
+        var settings = _settingsPath is null ? WindowSettings.Defaults : WindowSettings.Load(_settingsPath, rt.Log, _canSave);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRun keeps the loop going while minimised, so the game hears that it paused.
         // No MSAA (nothing gained under software GL) and no HighDpi (broken after resizes on Linux).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Holefall");
+        Raylib.InitWindow(settings.Width, settings.Height, "Holefall");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("holefall: could not open a window (no usable OpenGL 3.3 display?). Run with --headless to play without one.");
-        Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        Place(settings);
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -46,9 +83,60 @@ internal sealed class WindowScreen : IHostScreen
         _ui = new UiRenderer(rt.Content, rt.Log, _particles);
     }
 
-    public int Width => Raylib.GetScreenWidth();
+    public int Width => Area().Width;
 
-    public int Height => Raylib.GetScreenHeight();
+    public int Height => Area().Height;
+
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The game's frame inside the window.</summary>
+    private static (int X, int Y, int Width, int Height) Area() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Puts the window where the settings say, when that is on a monitor, then into fullscreen if it was.</summary>
+    private void Place(WindowSettings settings)
+    {
+        if (settings.Position is { } at)
+        {
+            var monitors = new List<MonitorArea>();
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var p = Raylib.GetMonitorPosition(m);
+                monitors.Add(new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+            }
+
+            // A monitor unplugged since, or a smaller desktop: the system's place beats an unreachable window.
+            if (WindowSettings.PositionVisible(at, settings.Width, settings.Height, monitors)) Raylib.SetWindowPosition(at.X, at.Y);
+            else _log.Write(LogLevel.Info, $"Window: the saved position {at.X},{at.Y} is on no monitor; the window opens where the system puts it");
+        }
+
+        _windowed = Windowed();
+        if (settings.Fullscreen) ToggleFullscreen();
+    }
+
+    private static (int X, int Y, int W, int H) Windowed()
+    {
+        var p = Raylib.GetWindowPosition();
+        return ((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public void ToggleFullscreen()
+    {
+        // Borderless on the monitor the window is on; raylib puts the window back where it was on the way out.
+        if (!IsFullscreen) _windowed = Windowed();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private WindowSettings Current()
+    {
+        var w = IsFullscreen ? _windowed : Windowed();
+        return new WindowSettings
+        {
+            Width = Math.Clamp(w.W, WindowSettings.MinWidth, WindowSettings.MaxSize),
+            Height = Math.Clamp(w.H, WindowSettings.MinHeight, WindowSettings.MaxSize),
+            Position = (w.X, w.Y),
+            Fullscreen = IsFullscreen,
+        };
+    }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -73,16 +161,18 @@ internal sealed class WindowScreen : IHostScreen
 
     public void ReadInput(InputFrame frame)
     {
-        int h = Height;
+        // Mouse and touch are in window pixels; the game sees its own frame's, origin bottom-left.
+        var area = Area();
+        var origin = new Vector2(area.X, area.Y);
         int touches = Raylib.GetTouchPointCount();
         if (touches > 0)
         {
             for (int i = 0; i < touches && i < InputScript.MaxFingers; i++)
-                frame.Fingers.Add((i, RaylibConvert.FlipY(Raylib.GetTouchPosition(i), h)));
+                frame.Fingers.Add((i, RaylibConvert.FlipY(Raylib.GetTouchPosition(i) - origin, area.Height)));
         }
         else if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
-            frame.Fingers.Add((0, RaylibConvert.FlipY(Raylib.GetMousePosition(), h)));
+            frame.Fingers.Add((0, RaylibConvert.FlipY(Raylib.GetMousePosition() - origin, area.Height)));
         }
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -90,17 +180,47 @@ internal sealed class WindowScreen : IHostScreen
             var key = (KeyboardKey)k;
             if (Enum.IsDefined(key)) frame.Keys.Add(key.ToString());
         }
+
+        foreach (var key in HeldKeys)
+        {
+            if (Raylib.IsKeyDown(key)) frame.HeldKeys.Add(key.ToString());
+        }
+
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        frame.PadConnected = true;
+        // Raylib's stick y grows downwards; ours grows up the screen.
+        frame.Stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        foreach (var (button, ours) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button)) frame.PadPressed.Add(ours);
+            if (Raylib.IsGamepadButtonDown(0, button)) frame.PadHeld.Add(ours);
+        }
     }
 
-    public long Present(Runtime rt, string? screenshotPath)
+    public long Present(Runtime rt, string? screenshotPath, Button? focus)
     {
+        var area = Area();
+        bool boxed = area.Width < Raylib.GetScreenWidth();
         Raylib.BeginDrawing();
+        if (boxed)
+        {
+            EnsureFrame(area.Width, area.Height);
+            Raylib.BeginTextureMode(_frame);
+        }
+
         _particles.BeginFrame();
         // The desktop's vibration: the whole picture shifts a few pixels for a moment.
         var nudge = rt.GetService<IVibrationService>() is DesktopVibration v ? v.Offset(rt.Clock.RealTime) : Vector2.Zero;
-        Rlgl.Viewport((int)nudge.X, (int)-nudge.Y, Width, Height);
+        Rlgl.Viewport((int)nudge.X, (int)-nudge.Y, area.Width, area.Height);
         _scene.Draw(rt);
         _ui.Draw(rt);
+        if (focus is not null) FocusRing.Draw(focus, rt.Clock.RealTime, area.Height);
+        if (boxed)
+        {
+            Raylib.EndTextureMode();
+            DrawLetterbox(area);
+        }
+
         if (screenshotPath is not null) Capture(screenshotPath);
         long workDone = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
@@ -119,6 +239,55 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.EndDrawing();
         return image;
     }
+
+    private void EnsureFrame(int width, int height)
+    {
+        if (_hasFrame && _frame.Texture.Width == width && _frame.Texture.Height == height) return;
+        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(width, height);
+        _hasFrame = true;
+    }
+
+    /// <summary>
+    /// Bars in the level's own ground colour, a shade darker (the level's edges are vignetted),
+    /// deepening downwards, with a soft shadow where they meet the game; the frame 1:1 between them.
+    /// </summary>
+    private void DrawLetterbox((int X, int Y, int Width, int Height) area)
+    {
+        var ground = BarsColour();
+        var top = Shade(ground, 0.86f);
+        var bottom = Shade(ground, 0.68f);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, area.X, h, top, bottom);
+        Raylib.DrawRectangleGradientV(area.X + area.Width, 0, w - area.X - area.Width, h, top, bottom);
+        int shadow = Math.Max(6, area.Height / 40);
+        var dark = new Color(0, 0, 0, 90);
+        var clear = new Color(0, 0, 0, 0);
+        Raylib.DrawRectangleGradientH(area.X - shadow, 0, shadow, h, clear, dark);
+        Raylib.DrawRectangleGradientH(area.X + area.Width, 0, shadow, h, dark, clear);
+        // A render texture is upside down to raylib: the source is read with a negative height.
+        // Copied, not blended: translucent menus leave the frame's own alpha below 1, and the bars must not show through.
+        var source = new Rectangle(0, 0, area.Width, -area.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_frame.Texture, source, new Rectangle(area.X, area.Y, area.Width, area.Height), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The colour of the level's ground, or the camera's background when it has none.</summary>
+    private Holefall.Engine.Color BarsColour()
+    {
+        var scene = Runtime.Current.ActiveScene;
+        if (scene == _barsScene) return _barsColour;
+        _barsScene = scene;
+        var ground = GameObject.Find("Ground")?.GetComponent<MeshRenderer>();
+        _barsColour = ground?.color ?? Camera.main?.backgroundColor ?? new Holefall.Engine.Color(0.55f, 0.78f, 0.95f);
+        return _barsColour;
+    }
+
+    private static Color Shade(Holefall.Engine.Color c, float k) => new Holefall.Engine.Color(c.r * k, c.g * k, c.b * k, 1f).ToRaylib();
 
     private void Capture(string path)
     {
@@ -143,6 +312,8 @@ internal sealed class WindowScreen : IHostScreen
 
     public void Dispose()
     {
+        if (_canSave) Current().TrySave(_settingsPath!, _log);
+        if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
         _ui.Dispose();
         _scene.Dispose();
         _particles.Dispose();

@@ -10,7 +10,7 @@ public sealed class InputRouter
 {
     private readonly Dictionary<int, Button?> _downOn = new();
 
-    /// <summary>Reports the frame's fingers and keys to the runtime, then delivers clicks.</summary>
+    /// <summary>Reports the frame's fingers, keys and steering to the runtime, then delivers clicks.</summary>
     public void Apply(Runtime rt, InputFrame frame, float deltaTime)
     {
         var input = rt.Input;
@@ -18,6 +18,7 @@ public sealed class InputRouter
         input.BeginFrame();
         foreach (var key in frame.Keys) input.KeysPressed.Add(key);
         foreach (var (index, screen) in frame.Fingers) input.SetFinger(index, screen, deltaTime);
+        input.Steer = frame.Steer;
         input.EndFrame();
 
         foreach (var f in input.Fingers)

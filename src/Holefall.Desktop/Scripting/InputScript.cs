@@ -11,22 +11,27 @@ public enum ScriptAction
     Up,
     Press,
     Key,
+    KeyDown,
+    KeyUp,
+    Stick,
     Pause,
     Resume,
 }
 
 /// <summary>
 /// One line of an input script. <see cref="Position"/> is in the 1080×1920 reference space with the
-/// origin at the top left; <see cref="Name"/> is the button's object name or the key name.
+/// origin at the top left; <see cref="Name"/> is the button's object name or the key name;
+/// <see cref="Stick"/> is the gamepad stick's x (right) and y (up), each -1 to 1.
 /// </summary>
-public sealed record ScriptEvent(int Line, double Time, ScriptAction Action, int Finger = 0, Vector2 Position = default, string? Name = null);
+public sealed record ScriptEvent(int Line, double Time, ScriptAction Action, int Finger = 0, Vector2 Position = default, string? Name = null, Vector2 Stick = default);
 
 /// <summary>A script line that cannot be used; the message names the file, the line and the problem.</summary>
 public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Reads input scripts: one event per line, "TIME ACTION ARGS", "#" starts a comment. Actions:
-/// down[#F] X Y, move[#F] X Y, up[#F], press NAME, key NAME, pause, resume.
+/// down[#F] X Y, move[#F] X Y, up[#F], press NAME, key NAME, keydown NAME, keyup NAME, stick X Y,
+/// pause, resume.
 /// </summary>
 public static class InputScript
 {
@@ -77,7 +82,7 @@ public static class InputScript
 
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
             throw Bad("the line must start with a time in seconds (0 or more)");
-        if (parts.Length < 2) throw Bad("an action must follow the time (down, move, up, press, key, pause, resume)");
+        if (parts.Length < 2) throw Bad("an action must follow the time (down, move, up, press, key, keydown, keyup, stick, pause, resume)");
 
         var (verb, finger) = SplitFinger(parts[1], Bad);
         var args = parts.AsSpan(2);
@@ -103,13 +108,29 @@ public static class InputScript
                 if (args.Length != 1) throw Bad("key takes one key name: key Escape");
                 if (!TryKeyName(args[0], out var key)) throw Bad($"unknown key '{args[0]}' (raylib key names without KEY_, such as Escape, Space, Enter, A)");
                 return new ScriptEvent(lineNumber, time, ScriptAction.Key, Name: key);
+            case "keydown":
+            case "keyup":
+                {
+                    NoFinger(parts[1], Bad);
+                    if (args.Length != 1) throw Bad($"{verb} takes one key name: {verb} Right");
+                    if (!TryKeyName(args[0], out var held)) throw Bad($"unknown key '{args[0]}' (raylib key names without KEY_, such as Right, W, LeftAlt)");
+                    return new ScriptEvent(lineNumber, time, verb == "keydown" ? ScriptAction.KeyDown : ScriptAction.KeyUp, Name: held);
+                }
+
+            case "stick":
+                {
+                    NoFinger(parts[1], Bad);
+                    if (args.Length != 2) throw Bad("stick takes the stick's x and y, each -1 to 1 (y up): stick 1 0");
+                    return new ScriptEvent(lineNumber, time, ScriptAction.Stick, Stick: new Vector2(Tilt(args[0], Bad), Tilt(args[1], Bad)));
+                }
+
             case "pause":
             case "resume":
                 NoFinger(parts[1], Bad);
                 if (args.Length != 0) throw Bad($"{verb} takes no arguments");
                 return new ScriptEvent(lineNumber, time, verb == "pause" ? ScriptAction.Pause : ScriptAction.Resume);
             default:
-                throw Bad($"unknown action '{parts[1]}' (down, move, up, press, key, pause, resume)");
+                throw Bad($"unknown action '{parts[1]}' (down, move, up, press, key, keydown, keyup, stick, pause, resume)");
         }
     }
 
@@ -136,6 +157,13 @@ public static class InputScript
     private static void NoFinger(string word, Func<string, ScriptException> bad)
     {
         if (word.Contains('#')) throw bad($"'{word[..word.IndexOf('#')]}' takes no finger number");
+    }
+
+    private static float Tilt(string text, Func<string, ScriptException> bad)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < -1f || v > 1f)
+            throw bad($"'{text}' is not a stick position (-1 to 1)");
+        return v;
     }
 
     private static float Coordinate(string text, Func<string, ScriptException> bad)

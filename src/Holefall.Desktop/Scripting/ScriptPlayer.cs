@@ -15,12 +15,15 @@ public sealed class ScriptPlayer
     private readonly HashSet<int> _downThisFrame = new();
     private readonly HashSet<int> _releaseNextFrame = new();
     private readonly HashSet<int> _releasedThisFrame = new();
+    private readonly HashSet<string> _heldKeys = new(StringComparer.OrdinalIgnoreCase);
+    private bool _padConnected;
+    private Vector2 _stick;
     private int _next;
 
     public ScriptPlayer(IReadOnlyList<ScriptEvent> events) => _events = events;
 
-    /// <summary>True when every event has fired and no finger is held.</summary>
-    public bool Finished => _next >= _events.Count && _held.Count == 0;
+    /// <summary>True when every event has fired and no finger or key is held.</summary>
+    public bool Finished => _next >= _events.Count && _held.Count == 0 && _heldKeys.Count == 0;
 
     /// <summary>
     /// Fills a frame with what the script does by <paramref name="time"/> (unscaled seconds since
@@ -75,7 +78,20 @@ public sealed class ScriptPlayer
 
                     break;
                 case ScriptAction.Key:
+                    // A tap: pressed, and down for this one frame.
                     frame.Keys.Add(e.Name!);
+                    frame.HeldKeys.Add(e.Name!);
+                    break;
+                case ScriptAction.KeyDown:
+                    if (_heldKeys.Add(e.Name!)) frame.Keys.Add(e.Name!);
+                    break;
+                case ScriptAction.KeyUp:
+                    _heldKeys.Remove(e.Name!);
+                    break;
+                case ScriptAction.Stick:
+                    // The first stick line plugs in a virtual gamepad; it stays connected.
+                    _padConnected = true;
+                    _stick = e.Stick;
                     break;
                 case ScriptAction.Pause:
                     frame.Pause = true;
@@ -87,6 +103,9 @@ public sealed class ScriptPlayer
         }
 
         foreach (var (finger, point) in _held) frame.Fingers.Add((finger, toScreen(point)));
+        foreach (var key in _heldKeys) frame.HeldKeys.Add(key);
+        frame.PadConnected |= _padConnected;
+        if (_padConnected) frame.Stick = _stick;
     }
 
     /// <summary>Reference pixels (1080×1920, origin top-left, y down) to a canvas point (origin centre, y up).</summary>

@@ -135,6 +135,12 @@ public sealed partial class Runtime : IDisposable
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// The host's pause screen is up: scaled time, physics and scaled waits stand still whatever
+    /// the time scale says (the game's own time scale is left alone); real time goes on.
+    /// </summary>
+    public bool GameTimeStopped { get; set; }
+
     /// <summary>Called when an exception escaped a callback (after it was logged).</summary>
     public event Action<Exception>? UnhandledException;
 
@@ -187,7 +193,7 @@ public sealed partial class Runtime : IDisposable
         var c = Clock;
         c.FrameCount++;
         c.UnscaledDeltaTime = unscaledDelta;
-        c.DeltaTime = unscaledDelta * c.TimeScale;
+        c.DeltaTime = GameTimeStopped ? 0 : unscaledDelta * c.TimeScale;
         c.RealTime += unscaledDelta;
 
         // A frame that owes more steps than the cap runs the cap and drops the rest, remainder

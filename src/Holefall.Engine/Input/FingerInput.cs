@@ -57,10 +57,24 @@ public sealed class FingerInput
     /// <summary>Fingers touching the screen or released this frame.</summary>
     public IReadOnlyList<Finger> Fingers => _active;
 
+    /// <summary>
+    /// Steering asked for by keys or a gamepad stick this frame, as a direction on the screen
+    /// (x right, y up) whose length, at most 1, is how far it is pushed; zero when nothing steers.
+    /// The host sets it between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.
+    /// </summary>
+    public Vector2 Steer
+    {
+        get => _steer;
+        set => _steer = MathEx.IsFinite(value) ? (value.LengthSquared() > 1f ? Vector2.Normalize(value) : value) : Vector2.Zero;
+    }
+
+    private Vector2 _steer;
+
     public void BeginFrame()
     {
         _seen.Clear();
         KeysPressed.Clear();
+        _steer = Vector2.Zero;
         // Fingers released last frame are gone now.
         _fingers.RemoveAll(f => f.Up);
         foreach (var f in _fingers)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Holefall.Engine;
 
 namespace Holefall.Platform.Glide;
@@ -20,6 +21,16 @@ public sealed class GlideTouch : Behaviour
     /// <summary>Screen density that gives a scaling factor of 1.</summary>
     public float referenceDpi = DefaultReferenceDpi;
 
+    /// <summary>Cruise speed of key and stick steering at a full push, reference pixels per second.</summary>
+    public float steerSpeed = GlideSteer.DefaultTopSpeed;
+
+    /// <summary>Seconds key and stick steering take from rest to cruise.</summary>
+    public float steerRampTime = GlideSteer.DefaultRampTime;
+
+    private readonly GlideSteer _steer = new();
+    private long _steerFrame = -1;
+    private Vector2 _steerDelta;
+
     /// <summary>The service that delivers fingers now; none while its object is inactive.</summary>
     public static GlideTouch? Active => ActiveSlot.Value is { } t && t.isActiveAndEnabled ? t : null;
 
@@ -39,11 +50,34 @@ public sealed class GlideTouch : Behaviour
         if (name != ObjectName) Log.Error($"[Glide] the input service sits on '{name}', not on '{ObjectName}'");
     }
 
-    protected override void OnEnable() => ActiveSlot.Value = this;
+    protected override void OnEnable()
+    {
+        ActiveSlot.Value = this;
+        _steer.Reset();
+    }
 
     protected override void OnDisable()
     {
         if (ActiveSlot.Value == this) ActiveSlot.Value = null;
+    }
+
+    /// <summary>
+    /// This frame's movement from keys and sticks (the input's steering), in screen pixels as a
+    /// finger's movement would be: eased in, cruising at <see cref="steerSpeed"/> reference pixels
+    /// a second. Worked out once a frame, however many gestures ask.
+    /// </summary>
+    public Vector2 GetSteerDelta()
+    {
+        long frame = Time.frameCount;
+        if (frame == _steerFrame) return _steerDelta;
+        // A frame in which nobody asked ends the push: it must not carry on at speed later.
+        if (frame != _steerFrame + 1) _steer.Reset();
+        _steerFrame = frame;
+        _steer.TopSpeed = steerSpeed;
+        _steer.RampTime = steerRampTime;
+        var delta = _steer.Advance(Runtime.Current.Input.Steer, Time.deltaTime) * Canvas.ScaleFactor;
+        _steerDelta = MathEx.IsFinite(delta) ? delta : Vector2.Zero;
+        return _steerDelta;
     }
 
     /// <summary>Adds the fingers touching the screen now, filtered against the user interface.</summary>

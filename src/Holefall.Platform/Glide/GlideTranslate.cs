@@ -5,8 +5,8 @@ namespace Holefall.Platform.Glide;
 
 /// <summary>
 /// Translate gesture: every frame, the mean movement of the filtered fingers, in scaled screen
-/// pixels, is handed to <see cref="Translate"/> (or <see cref="TranslateUI"/> on a user-interface
-/// element). Subclasses override <see cref="Translate"/> to decide what a drag does.
+/// pixels, with the steering of keys and sticks added as one more finger would move, is handed to
+/// <see cref="Translate"/> (or <see cref="TranslateUI"/> on a user-interface element). Subclasses override <see cref="Translate"/> to decide what a drag does.
 /// </summary>
 public class GlideTranslate : Behaviour
 {
@@ -50,7 +50,10 @@ public class GlideTranslate : Behaviour
         if (MathEx.IsFinite(w)) transform.position = w;
     }
 
-    /// <summary>The delta this frame's fingers give: their mean movement times the scaling factor; zero without fingers.</summary>
+    /// <summary>
+    /// The delta this frame's fingers give: their mean movement times the scaling factor, plus the
+    /// steering of keys and sticks (<see cref="GlideTouch.GetSteerDelta"/>); zero without either.
+    /// </summary>
     public Vector2 GetScreenDelta()
     {
         var service = GlideTouch.Active;
@@ -74,8 +77,12 @@ public class GlideTranslate : Behaviour
             count++;
         }
 
-        if (count == 0 || (RequiredFingerCount > 0 && count != RequiredFingerCount)) return Vector2.Zero;
-        var delta = sum / count * service.ScalingFactor;
+        if (RequiredFingerCount > 0 && count != RequiredFingerCount) return Vector2.Zero;
+        // Keys and sticks steer like one more finger, added to the fingers' mean; a gesture that
+        // wants an exact number of fingers is about fingers and leaves them out.
+        var steer = RequiredFingerCount == 0 ? service.GetSteerDelta() : Vector2.Zero;
+        if (count == 0 && steer == Vector2.Zero) return Vector2.Zero;
+        var delta = (count > 0 ? sum / count * service.ScalingFactor : Vector2.Zero) + steer;
         // Many huge finite moves can still add up past float range.
         return MathEx.IsFinite(delta) ? delta : Vector2.Zero;
     }

@@ -30,10 +30,14 @@ public sealed class GlideTranslateTests : IDisposable
     }
 
     /// <summary>One frame with these fingers down (index, x, y); fingers left out are lifted.</summary>
-    private void Fingers(params (int Index, float X, float Y)[] fingers)
+    private void Fingers(params (int Index, float X, float Y)[] fingers) => Steer(Vector2.Zero, fingers);
+
+    /// <summary>One frame of key or stick steering, with these fingers down.</summary>
+    private void Steer(Vector2 push, params (int Index, float X, float Y)[] fingers)
     {
         _rt.Input.BeginFrame();
         foreach (var (i, x, y) in fingers) _rt.Input.SetFinger(i, new Vector2(x, y));
+        _rt.Input.Steer = push;
         _rt.Input.EndFrame();
         _rt.Frame();
     }
@@ -165,5 +169,97 @@ public sealed class GlideTranslateTests : IDisposable
         Fingers((0, 110, 100));
         Assert.Empty(_gesture.World);
         Assert.Equal(new Vector2(10, 0), Assert.Single(_gesture.Ui));
+    }
+
+    [Theory]
+    [InlineData(1f / 30)]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 144)]
+    public void Steering_eases_in_to_a_cruise_whose_distance_does_not_depend_on_the_frame_rate(float dt)
+    {
+        var steer = new GlideSteer();
+        int frames = (int)MathF.Round(1f / dt);
+        var first = steer.Advance(Vector2.UnitX, dt);
+        var travelled = first;
+        for (int i = 1; i < frames; i++) travelled += steer.Advance(Vector2.UnitX, dt);
+
+        // A smooth step covers half the ramp's time at cruise: one second gives top speed × (1 − ramp / 2).
+        float expected = GlideSteer.DefaultTopSpeed * (1f - (GlideSteer.DefaultRampTime / 2f));
+        Assert.Equal(expected, travelled.X, expected * 0.005f);
+        Assert.Equal(0f, travelled.Y);
+        // The first frame barely moves: a tap nudges.
+        Assert.True(first.X < GlideSteer.DefaultTopSpeed * dt * 0.1f, $"first frame moved {first.X}");
+        // At cruise, a frame moves top speed × dt exactly.
+        Assert.Equal(GlideSteer.DefaultTopSpeed * dt, steer.Advance(Vector2.UnitX, dt).X, 3);
+    }
+
+    [Fact]
+    public void Steering_stops_when_the_push_ends_and_a_half_push_goes_half_as_fast()
+    {
+        var steer = new GlideSteer();
+        for (int i = 0; i < 60; i++) steer.Advance(new Vector2(0, -1), 1f / 60);
+        Assert.Equal(Vector2.Zero, steer.Advance(Vector2.Zero, 1f / 60));
+        // Starting again, it eases in again.
+        Assert.True(steer.Advance(new Vector2(0, -1), 1f / 60).Length() < 1f);
+
+        var full = new GlideSteer();
+        var half = new GlideSteer();
+        float a = 0, b = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            a += full.Advance(new Vector2(0.6f, 0.8f), 1f / 60).Length();
+            b += half.Advance(new Vector2(0.3f, 0.4f), 1f / 60).Length();
+        }
+
+        Assert.Equal(a / 2, b, 3);
+        // A push longer than full (keys and a stick together) is a full push.
+        Assert.Equal(new GlideSteer().Advance(Vector2.UnitY, 0.5f), new GlideSteer().Advance(new Vector2(0, 3), 0.5f));
+    }
+
+    [Fact]
+    public void Keys_and_sticks_steer_through_the_gesture_as_one_more_finger()
+    {
+        var reference = new GlideSteer();
+        for (int i = 0; i < 30; i++)
+        {
+            Steer(Vector2.UnitX);
+            // The runtime's 540 × 960 screen is half the 1080 × 1920 layout: half a pixel per reference pixel.
+            var expected = reference.Advance(Vector2.UnitX, 1f / 60) * Canvas.ScaleFactor;
+            if (expected.LengthSquared() < GlideTranslate.MinimumSquaredDelta) continue;
+            Assert.Equal(expected.X, _gesture.World[^1].X, 4);
+        }
+
+        // With a finger dragging too, the steering adds to the fingers' movement.
+        _gesture.World.Clear();
+        Steer(Vector2.UnitX, (0, 100, 100));
+        Steer(Vector2.UnitX, (0, 100, 120));
+        var cruise = GlideSteer.DefaultTopSpeed / 60f * Canvas.ScaleFactor;
+        Assert.Equal(cruise, _gesture.World[^1].X, 3);
+        Assert.Equal(20f, _gesture.World[^1].Y, 3);
+
+        // A gesture that needs an exact number of fingers leaves the keys out.
+        _gesture.World.Clear();
+        _gesture.RequiredFingerCount = 1;
+        Steer(Vector2.UnitX);
+        Steer(Vector2.UnitX);
+        Assert.Empty(_gesture.World);
+    }
+
+    [Fact]
+    public void Steering_moves_nothing_while_game_time_stands_still_or_the_input_object_is_off()
+    {
+        _rt.GameTimeStopped = true;
+        for (int i = 0; i < 30; i++) Steer(Vector2.UnitY);
+        Assert.Empty(_gesture.World);
+
+        _rt.GameTimeStopped = false;
+        _touch.SetActive(false);
+        for (int i = 0; i < 30; i++) Steer(Vector2.UnitY);
+        Assert.Empty(_gesture.World);
+
+        // Back on, the push starts from rest: the first frame is a nudge, not a cruise.
+        _touch.SetActive(true);
+        Steer(Vector2.UnitY);
+        Assert.True(_gesture.World.Count == 0 || _gesture.World[^1].Y < GlideSteer.DefaultTopSpeed / 60f * Canvas.ScaleFactor * 0.1f);
     }
 }
