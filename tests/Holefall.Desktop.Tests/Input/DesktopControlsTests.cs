@@ -17,7 +17,7 @@ public sealed class DesktopControlsTests : IDisposable
     private const float Dt = 1f / 60;
 
     // The level rig with the tutorial, as level "0" has it, and nothing loose on the ground.
-    private const string Level = """{ "objects": [ { "prefab": "level_rig", "overrides": { "LevelUI/Canvas": { "children": [ { "prefab": "tutorial" } ] } } } ] }""";
+    private const string Level = """{ "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig", "overrides": { "LevelUI/Canvas": { "children": [ { "prefab": "tutorial" } ] } } } ] }""";
 
     private readonly Runtime _rt;
     private readonly DesktopControls _controls = new();

@@ -26,7 +26,7 @@ public sealed class PauseRecorder : Behaviour
 public sealed class KeyboardPlayTests
 {
     private const string Level = """
-        { "objects": [
+        { "theme": "park", "timeLimit": 60, "objects": [
           { "prefab": "level_rig", "overrides": { "LevelUI/Canvas": { "children": [ { "prefab": "tutorial" } ] } } },
           { "name": "Recorder", "components": [ { "type": "PauseRecorder" } ] },
           { "formation": "grid", "prefab": "crate", "name": "Near", "origin": [0, 0.3, -4.6], "count": [2, 2], "spacing": [0.8, 0.8] },

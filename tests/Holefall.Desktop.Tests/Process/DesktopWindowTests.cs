@@ -12,13 +12,14 @@ namespace Holefall.Desktop.Tests.Process;
 /// <remarks>At 540×960 one screen pixel is two reference pixels; (0, 0) is the top left.</remarks>
 public sealed class DesktopWindowTests
 {
-    // A blue-violet ground, so the bars' colour can only have come from the level, and the green play button stands out on it.
+    // A theme of the test's own with a blue-violet ground, so the bars' colour can only have come from
+    // the level, and the green play button stands out on it.
     private const string Ground = "#6C7FD8";
 
-    private static readonly string Level = $$"""
-        { "objects": [
-          { "prefab": "level_rig", "overrides": { "Ground": { "components": [ { "type": "MeshRenderer", "color": "{{Ground}}" } ] } } },
-          { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
+    private const string Theme = $$"""{ "sky": "#30305A", "ground": "{{Ground}}" }""";
+
+    private const string Level = """
+        { "theme": "dusk", "timeLimit": 60, "objects": [ { "prefab": "level_rig" }, { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
         """;
 
     private readonly string _dir = TestPaths.NewScratchDir("desktop-window");
@@ -36,6 +37,7 @@ public sealed class DesktopWindowTests
         }
 
         File.WriteAllText(Path.Combine(_content, "scenes", "levels", "0.json"), Level);
+        File.WriteAllText(Path.Combine(_content, "themes", "dusk.json"), Theme);
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "store.json"), """{ "FirstLounch": 1, "snd_mode": 1, "vib_mode": 1, "lvl_num": 0 }""");
     }
