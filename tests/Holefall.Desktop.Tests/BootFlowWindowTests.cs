@@ -36,14 +36,19 @@ public sealed class BootFlowWindowTests
         return (JsonNode.Parse(File.ReadAllText(report))!, Png.Read(shot));
     }
 
+    private static (JsonNode Report, Png Shot) RunOnOwnScreen(string dir, int frames, string? script = null, string? content = null)
+    {
+        using var display = new XvfbDisplay(shareSession: false);
+        return Run(display, dir, frames, script, content);
+    }
+
     [Fact]
     public async Task A_fresh_install_asks_for_consent_and_accepting_it_opens_level_0()
     {
-        using var display = new XvfbDisplay();
-
-        // Two fresh installs side by side: one left on the dialog, one that accepts it.
-        var asked = Task.Run(() => Run(display, TestPaths.NewScratchDir("consent"), frames: 60));
-        var answered = Task.Run(() => Run(display, TestPaths.NewScratchDir("consent"), frames: 300, script: "1.0 press ConsentAccept\n"));
+        // Two fresh installs side by side, each on a screen of its own (a second window would take the
+        // first one's focus and pause its game): one left on the dialog, one that accepts it.
+        var asked = Task.Run(() => RunOnOwnScreen(TestPaths.NewScratchDir("consent"), frames: 60));
+        var answered = Task.Run(() => RunOnOwnScreen(TestPaths.NewScratchDir("consent"), frames: 300, script: "1.0 press ConsentAccept\n"));
         await Task.WhenAll(asked, answered);
 
         var (asking, dialog) = await asked;
@@ -60,7 +65,7 @@ public sealed class BootFlowWindowTests
         foreach (var key in new[] { "UserId", "Market", "FirstLaunch", "token" }) Assert.True(store.ContainsKey(key), key);
         var log = played["log"]!["last"]!.AsArray().Select(l => (string)l!).ToList();
         Assert.Contains(log, l => l.EndsWith("Send event: app_init parameter: System.Collections.Generic.Dictionary`2[System.String,System.Object]"));
-        Assert.Equal(0, (int)played["log"]!["error"]!);
+        Assert.True((int)played["log"]!["error"]! == 0, string.Join("\n", log.Where(l => l.StartsWith("[error]", StringComparison.Ordinal))));
     }
 
     private static bool Orange((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 50 and < 140 && c.B < 60;
@@ -86,7 +91,6 @@ public sealed class BootFlowWindowTests
     [Fact]
     public async Task In_a_test_build_an_interstitial_is_drawn_over_the_level_and_closes()
     {
-        using var display = new XvfbDisplay();
         // Consent at 1 s: the level is up at about 2.3 s and the interstitial loaded 2 s after the ad SDK started (3.4 s).
         const string UpToTheAd = "1.0 press ConsentAccept\n4.5 key I\n";
 
@@ -94,12 +98,12 @@ public sealed class BootFlowWindowTests
         var shown = Task.Run(() =>
         {
             var (content, dir) = TestBuild("ad-shown");
-            return Run(display, dir, frames: 330, script: UpToTheAd, content: content);
+            return RunOnOwnScreen(dir, frames: 330, script: UpToTheAd, content: content);
         });
         var closed = Task.Run(() =>
         {
             var (content, dir) = TestBuild("ad-closed");
-            return Run(display, dir, frames: 540, script: UpToTheAd + "8.0 press AdClose\n", content: content);
+            return RunOnOwnScreen(dir, frames: 540, script: UpToTheAd + "8.0 press AdClose\n", content: content);
         });
         await Task.WhenAll(shown, closed);
 

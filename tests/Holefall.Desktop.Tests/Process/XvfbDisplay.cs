@@ -10,10 +10,14 @@ internal sealed class XvfbDisplay : IDisposable
 {
     private readonly System.Diagnostics.Process? _server;
 
-    public XvfbDisplay()
+    /// <param name="shareSession">
+    /// Use the session's display when there is one. False starts a screen for this run alone (windows
+    /// side by side would take each other's focus), falling back to the session's only without Xvfb.
+    /// </param>
+    public XvfbDisplay(bool shareSession = true)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!string.IsNullOrEmpty(existing) && (shareSession || !XvfbInstalled()))
         {
             Name = existing;
             return;
@@ -47,6 +51,9 @@ internal sealed class XvfbDisplay : IDisposable
 
         Name = ":" + line.Result!.Trim();
     }
+
+    private static bool XvfbInstalled() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
 
     /// <summary>The DISPLAY value to hand to a child process.</summary>
     public string Name { get; } = "";
