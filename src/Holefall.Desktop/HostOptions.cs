@@ -85,7 +85,7 @@ public static class HostCommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Window frames of exactly 1/60 s of game time, drawn as fast as possible (repeatable runs)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after N frames", HelpName = "N", CustomParser = ParseFrames };
-        var input = new Option<string>("--input") { Description = "Scripted fingers, keys and button presses", HelpName = "FILE" };
+        var input = new Option<string>("--input") { Description = "Scripted fingers, keys, a gamepad stick and button presses", HelpName = "FILE" };
         var report = new Option<string>("--report") { Description = "Write a JSON summary of the run at exit", HelpName = "FILE" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame before exit", HelpName = "FILE" };
         var content = new Option<string>("--content") { Description = "The game's content folder (default: the one beside the program)", HelpName = "DIR" };

@@ -92,4 +92,17 @@ public sealed class WindowSettingsTests : IDisposable
             Assert.True(visible == WindowSettings.PositionVisible((x, y), 540, 960, desk), $"{x},{y} should be {(visible ? "kept" : "ignored")}");
         Assert.False(WindowSettings.PositionVisible((0, 0), 540, 960, []));
     }
+
+    [Theory]
+    [InlineData(540, 960, 0, 540)]
+    [InlineData(590, 960, 0, 590)]     // a little wider: the layout's margins widen
+    [InlineData(1280, 1024, 352, 576)]
+    [InlineData(1920, 1080, 656, 608)]
+    [InlineData(300, 1200, 0, 300)]    // narrower than the game: all of it
+    [InlineData(0, 0, 0, 1)]
+    public void A_window_much_wider_than_the_portrait_shows_it_in_a_centred_column_at_full_height(int w, int h, int x, int width)
+    {
+        var area = Letterbox.Fit(w, h);
+        Assert.Equal((x, 0, width, Math.Max(1, h)), area);
+    }
 }

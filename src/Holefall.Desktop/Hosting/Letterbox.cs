@@ -10,8 +10,11 @@ public static class Letterbox
     /// <summary>Width over height of the portrait layout (1080 × 1920).</summary>
     public const float Aspect = 9f / 16f;
 
-    /// <summary>How much wider than the portrait a window may be before it gets bars (rounding of odd sizes).</summary>
-    public const float Tolerance = 0.02f;
+    /// <summary>
+    /// How much wider than the portrait a window may be before it gets bars: a little wider only
+    /// widens the layout's margins, and saves drawing the frame twice.
+    /// </summary>
+    public const float Tolerance = 0.1f;
 
     /// <summary>The game's frame inside a window of this size, in window pixels from the top left.</summary>
     public static (int X, int Y, int Width, int Height) Fit(int windowWidth, int windowHeight)

@@ -49,6 +49,9 @@ internal sealed class WindowScreen : IHostScreen
         KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
     ];
 
+    // Named once: an enum's ToString boxes, and held keys are read every frame.
+    private static readonly string[] HeldKeyNames = Array.ConvertAll(HeldKeys, k => k.ToString());
+
     private static readonly (GamepadButton Raylib, PadButton Ours)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.MiddleRight, PadButton.Start),
@@ -181,9 +184,9 @@ internal sealed class WindowScreen : IHostScreen
             if (Enum.IsDefined(key)) frame.Keys.Add(key.ToString());
         }
 
-        foreach (var key in HeldKeys)
+        for (int i = 0; i < HeldKeys.Length; i++)
         {
-            if (Raylib.IsKeyDown(key)) frame.HeldKeys.Add(key.ToString());
+            if (Raylib.IsKeyDown(HeldKeys[i])) frame.HeldKeys.Add(HeldKeyNames[i]);
         }
 
         if (!Raylib.IsGamepadAvailable(0)) return;

@@ -35,6 +35,7 @@ public sealed class DesktopControls
     private readonly HashSet<int> _fingersBefore = new();
     private readonly Action _resume;
     private readonly Action _quit;
+    private readonly Predicate<(int Index, Vector2 Screen)> _isHeldBack;
     private bool _padWasConnected;
     private bool _flickArmed = true;
     private Button? _drawnFocus;
@@ -43,6 +44,7 @@ public sealed class DesktopControls
     {
         _resume = Resume;
         _quit = App.Quit;
+        _isHeldBack = f => _heldBack.Contains(f.Index);
     }
 
     /// <summary>The pause screen is up.</summary>
@@ -174,7 +176,7 @@ public sealed class DesktopControls
 
         if (_heldBack.Count == 0) return;
         _heldBack.IntersectWith(_fingersBefore);
-        if (Paused) frame.Fingers.RemoveAll(f => _heldBack.Contains(f.Index));
+        if (Paused) frame.Fingers.RemoveAll(_isHeldBack);
         else _heldBack.Clear();
     }
 

@@ -14,6 +14,12 @@ public sealed class MenuFocus
     /// <summary>The button a screen starts on when it has one of these, first found first; else its largest button.</summary>
     public static readonly string[] Preferred = ["Resume", "ConsentAccept", "AdClose", "CloseTutorial", "NextLevel", "Retry", "Play"];
 
+    /// <summary>
+    /// Never a screen's first choice: an advertisement's card, which an Enter pressed while waiting for
+    /// its close button would otherwise click. The arrows can still reach it.
+    /// </summary>
+    public static readonly string[] NeverFirst = ["AdClick"];
+
     // Below this opacity a button is not seen, whatever it would take.
     private const float MinAlpha = 0.05f;
 
@@ -35,8 +41,8 @@ public sealed class MenuFocus
     /// <summary>A button left out of the menu now (the home button in the corner during play).</summary>
     public Button? Excluded { get; set; }
 
-    /// <summary>The buttons of the menu on screen now, in drawing order (refilled on each call).</summary>
-    public IReadOnlyList<Button> Candidates()
+    /// <summary>The buttons of the menu on screen now, in drawing order (the same list, refilled on each call).</summary>
+    public List<Button> Candidates()
     {
         _all.Clear();
         _candidates.Clear();
@@ -70,21 +76,24 @@ public sealed class MenuFocus
         return Focused;
     }
 
-    /// <summary>The button a screen starts on: a preferred name, else the largest (the first drawn of equals).</summary>
+    /// <summary>The button a screen starts on: a preferred name, else the largest (the first drawn of equals), never one of <see cref="NeverFirst"/>.</summary>
     public static Button? Default(IReadOnlyList<Button> candidates)
     {
+        // Indexed loops: a foreach over the interface would box its enumerator every frame.
         foreach (var name in Preferred)
         {
-            foreach (var b in candidates)
+            for (int i = 0; i < candidates.Count; i++)
             {
-                if (b.gameObject.name == name) return b;
+                if (candidates[i].gameObject.name == name) return candidates[i];
             }
         }
 
         Button? best = null;
         float bestArea = -1;
-        foreach (var b in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var b = candidates[i];
+            if (Array.IndexOf(NeverFirst, b.gameObject.name) >= 0) continue;
             var s = b.GetComponent<UIRect>()!.GetCanvasPlacement().Size;
             float area = MathF.Abs(s.X * s.Y);
             if (area > bestArea + 1e-3f)

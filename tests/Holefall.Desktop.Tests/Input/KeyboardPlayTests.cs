@@ -136,6 +136,18 @@ public sealed class KeyboardPlayTests
         Assert.Null(straight["store"]!["pauses"]);
     }
 
+    [Fact]
+    public void Quit_on_the_pause_screen_ends_the_run_with_the_store_written()
+    {
+        var (report, _) = Run("0.20 key Enter\n0.40 key Enter\n0.60 key Escape\n0.80 key Down\n1.00 key Enter\n", 10, "--scene", "0");
+
+        Assert.InRange((int)report["frames"]!, 55, 65);
+        var data = Path.Combine(_dir, $"data{_runs}");
+        var store = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "store.json")))!;
+        Assert.Equal(1, (int)store["FirstLounch"]!);
+        Assert.Equal(1, (int)store["pauses"]!);
+    }
+
     [Theory]
     [InlineData("Left", "-1 0")]
     [InlineData("Up", "0 1")]

@@ -71,6 +71,20 @@ public sealed class MenuFocusTests : IDisposable
     }
 
     [Fact]
+    public void An_advertisement_s_card_is_never_where_the_focus_starts_so_enter_cannot_click_it()
+    {
+        Add("AdClick", 0, 0, 960, 1500);
+        var focus = new MenuFocus();
+        Assert.Null(MenuFocus.Default(focus.Candidates()));
+        Assert.False(focus.Press());
+        Assert.False(_clicks.ContainsKey("AdClick"));
+
+        // Its close button, once it shows, is the first choice; the card can still be reached on purpose.
+        Add("AdClose", 400, 820, 120, 120);
+        Assert.Equal("AdClose", MenuFocus.Default(focus.Candidates())!.name);
+    }
+
+    [Fact]
     public void The_first_arrow_shows_the_focus_and_the_next_move_it_to_the_nearest_button_that_way()
     {
         // A B C
