@@ -109,7 +109,9 @@ public sealed class GameHost
         IHostScreen screen;
         try
         {
-            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt, _options.FixedStep, dataOk || readOnly ? _options.DataDirectory : null, canWrite: dataOk);
+            // The contact sheet draws at the start size: the player's window settings are neither read nor written.
+            var windowSettings = _options.ContactSheet is null && (dataOk || readOnly) ? _options.DataDirectory : null;
+            screen = _options.Headless ? new HeadlessScreen() : new WindowScreen(rt, _options.FixedStep, windowSettings, canWrite: dataOk);
         }
         catch (WindowUnavailableException e)
         {
