@@ -30,6 +30,7 @@ internal sealed class BarePlayWorld : IDisposable
     private readonly Vector3 _counterOffset;
     private readonly HashSet<RigidBody> _bombs = new();
     private readonly List<RigidBody> _loose = new();
+    private readonly Dictionary<RigidBody, float> _thickness = new();
     private readonly List<IDynamicTreeProxy> _hits = new();
     private readonly HashSet<RigidBody> _pulled = new();
     private readonly List<RigidBody> _swallowed = new();
@@ -101,6 +102,7 @@ internal sealed class BarePlayWorld : IDisposable
                 body.AffectedByGravity = from.AffectedByGravity;
                 body.MotionType = from.MotionType;
                 _loose.Add(body);
+                _thickness[body] = Thickness(body);
                 if (rb.gameObject.CompareTag("bomb")) _bombs.Add(body);
             }
             else
@@ -167,6 +169,7 @@ internal sealed class BarePlayWorld : IDisposable
         MoveRim(h);
         _counter.Position = (hole + _counterOffset).ToJ();
         SuckIn(h);
+        SweepFast();
         _world.Step(GameClock.FixedStep, _multiThread && _world.RawData.ActiveRigidBodies.Length >= PhysicsWorld.MultiThreadFrom);
         Swallow();
     }
@@ -243,6 +246,37 @@ internal sealed class BarePlayWorld : IDisposable
             var impulse = dir * ((_bombs.Contains(body) ? BombPull : Pull) * GameClock.FixedStep);
             body.ApplyImpulse(impulse, h);
         }
+    }
+
+    /// <summary>As the game must against a thin ground: a body moving more than half its thickness in a step is swept.</summary>
+    private void SweepFast()
+    {
+        foreach (var b in _loose)
+        {
+            bool fast = false;
+            if (b.IsActive && b.MotionType == MotionType.Dynamic)
+            {
+                float step = b.Velocity.Length() * GameClock.FixedStep;
+                fast = step > PhysicsBody.MinCcdStep && step > 0.5f * _thickness[b];
+            }
+
+            if (b.EnableCcd != fast) b.EnableCcd = fast;
+        }
+    }
+
+    private static float Thickness(RigidBody body)
+    {
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        foreach (var s in body.Shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            min = JVector.Min(min, box.Min);
+            max = JVector.Max(max, box.Max);
+        }
+
+        var size = max - min;
+        return MathF.Min(size.X, MathF.Min(size.Y, size.Z));
     }
 
     private void Swallow()

@@ -136,5 +136,10 @@ public class PhysicsStepBenchmarks
         _rt.Physics.DispatchNotifications();
     }
 
+    /// <summary>Awake boxes in our world and in the bare one, and their contact counts (the probe prints them).</summary>
+    internal (int Ours, int Bare, int OursContacts, int BareContacts) Awake() =>
+        (_rt.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive), _bareBoxes.Count(b => b.IsActive),
+         _rt.Physics.Jitter.RawData.ActiveContacts.Length, _bare.RawData.ActiveContacts.Length);
+
     private static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
 }

@@ -26,6 +26,32 @@ public static class Program
             return;
         }
 
+        if (args is ["rest"])
+        {
+            // The resting-world step, ours and bare alternating so both see the same machine load; medians.
+            var b = new PhysicsStepBenchmarks();
+            b.Setup();
+            var ours = new List<double>();
+            var bare = new List<double>();
+            for (int i = 0; i < 3000; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                b.Ours();
+                long t1 = Stopwatch.GetTimestamp();
+                b.Bare();
+                long t2 = Stopwatch.GetTimestamp();
+                ours.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+                bare.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
+            }
+
+            ours.Sort();
+            bare.Sort();
+            Console.WriteLine($"awake and contacts (ours, bare): {b.Awake()}");
+            Console.WriteLine($"resting world: ours {ours[1500]:F0} us, bare {bare[1500]:F0} us (medians), ratio {ours[1500] / bare[1500]:F2}");
+            b.Cleanup();
+            return;
+        }
+
         if (args is ["alloc", var where, ..])
         {
             Allocations(where);

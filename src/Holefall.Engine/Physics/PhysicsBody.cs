@@ -22,7 +22,9 @@ internal sealed class PhysicsBody
         SyncedRotation = transform.rotation;
         Body.Position = SyncedPosition.ToJ();
         Body.Orientation = SyncedRotation.ToJ();
-        world.Subscribe(Body);
+        // Every contact has a body that physics moves, and only a Rigidbody's can be: listening on
+        // those alone hears each contact once (box on ground) or twice (box on box) instead of twice always.
+        if (owner is not null) world.Subscribe(Body);
         if (owner is null)
         {
             Body.MotionType = MotionType.Static;

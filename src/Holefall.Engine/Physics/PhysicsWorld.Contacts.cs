@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -48,18 +50,22 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
 
-        // Raised on both bodies: the first call counts.
-        if (_arbiters.ContainsKey(key)) return;
+        // Raised on both bodies when both listen: the first call counts.
+        ref var link = ref CollectionsMarshal.GetValueRefOrAddDefault(_arbiters, key, out bool known);
+        if (known) return;
         var a = ColliderOfShape(key.Key1);
         var b = ColliderOfShape(key.Key2);
-        if (a is null || b is null || a == b) return;
-        _arbiters[key] = (a, b);
+        if (a is null || b is null || a == b)
+        {
+            _arbiters.Remove(key);
+            return;
+        }
+
+        link = (a, b);
         a.Link.LiveArbiters++;
         b.Link.LiveArbiters++;
-        var pair = PairKey(a, b);
-        _pairs.TryGetValue(pair, out int n);
-        _pairs[pair] = n + 1;
-        if (n == 0) _contactEvents.Add(new ContactEvent(a, b, ContactPoint(arbiter, ref data)));
+        ref int n = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out _);
+        if (n++ == 0) _contactEvents.Add(new ContactEvent(a, b, ContactPoint(arbiter, ref data)));
     }
 
     private void OnEndCollide(Arbiter arbiter)
@@ -74,7 +80,8 @@ public sealed partial class PhysicsWorld
         link.A.Link.LiveArbiters--;
         link.B.Link.LiveArbiters--;
         var pair = PairKey(link.A, link.B);
-        if (_pairs.TryGetValue(pair, out int n) && n > 1) _pairs[pair] = n - 1;
+        ref int n = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, pair);
+        if (!Unsafe.IsNullRef(ref n) && n > 1) n--;
         else _pairs.Remove(pair);
     }
 

@@ -13,6 +13,7 @@ public sealed class BoxCollider : Collider
     public Vector3 size = Vector3.One;
 
     private ShapeKey _built;
+    private long _verified;
 
     internal override void BuildShapes(PhysicsBody host, List<RigidBodyShape> into)
     {
@@ -22,7 +23,7 @@ public sealed class BoxCollider : Collider
         into.Add(ShapeFactory.Place(this, inner, _built, center, Quaternion.Identity));
     }
 
-    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, size);
+    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, size, ref _verified);
 }
 
 /// <summary>A sphere; its radius grows with the largest axis of its object's scale.</summary>
@@ -33,6 +34,7 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     private ShapeKey _built;
+    private long _verified;
 
     internal override void BuildShapes(PhysicsBody host, List<RigidBodyShape> into)
     {
@@ -42,7 +44,7 @@ public sealed class SphereCollider : Collider
         into.Add(ShapeFactory.Place(this, inner, _built, center, Quaternion.Identity));
     }
 
-    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, new Vector3(radius, 0, 0));
+    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, new Vector3(radius, 0, 0), ref _verified);
 }
 
 /// <summary>A capsule along one axis of its object (0 x, 1 y, 2 z); <see cref="height"/> includes both caps.</summary>
@@ -58,6 +60,7 @@ public sealed class CapsuleCollider : Collider
     public int direction = 1;
 
     private ShapeKey _built;
+    private long _verified;
 
     internal override void BuildShapes(PhysicsBody host, List<RigidBodyShape> into)
     {
@@ -81,5 +84,5 @@ public sealed class CapsuleCollider : Collider
         into.Add(ShapeFactory.Place(this, inner, _built, center, turn));
     }
 
-    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, new Vector3(radius, height, direction));
+    internal override bool ShapeOutdated(PhysicsBody host) => !_built.Matches(this, host, center, new Vector3(radius, height, direction), ref _verified);
 }

@@ -52,8 +52,17 @@ internal readonly record struct ShapeKey(Vector3 Center, Vector3 Params, Vector3
         return new ShapeKey(center, parameters, t.lossyScale, pos * host.Transform.lossyScale, rot);
     }
 
-    public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters) =>
-        center == Center && parameters == Params && this == Of(c, host, center, parameters);
+    /// <param name="verified">The pose stamp at which the pose part last matched: an object that has not
+    /// moved since (a resting one) is not worked out again.</param>
+    public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters, ref long verified)
+    {
+        if (center != Center || parameters != Params) return false;
+        long stamp = c.transform.PoseStamp;
+        if (stamp == verified) return true;
+        if (this != Of(c, host, center, parameters)) return false;
+        verified = stamp;
+        return true;
+    }
 }
 
 internal static class ShapeFactory
