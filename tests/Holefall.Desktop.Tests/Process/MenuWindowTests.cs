@@ -18,10 +18,13 @@ public sealed class MenuWindowTests
         { "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig" }, { "prefab": "crate", "name": "Falling", "position": [0, 1.2, -7] } ] }
         """;
 
-    /// <summary>A bomb over the opening and a crate far off: the bomb loses the level.</summary>
+    /// <summary>
+    /// A bomb over the opening and a crate far off: the bomb loses the level. A crate dropped from
+    /// high above the opening arrives once the retry menu is up, so its score pop-up rises over the card.
+    /// </summary>
     private const string BombLevel = """
         { "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig" }, { "prefab": "bomb", "name": "Falling", "position": [0, 1.2, -7] },
-                       { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
+                       { "prefab": "crate", "name": "Late", "position": [0, 16, -7] }, { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
         """;
 
     /// <summary>Twelve crates in front of the hole that the suction pulls in once play begins, and one far off.</summary>
@@ -164,9 +167,12 @@ public sealed class MenuWindowTests
     [Fact]
     public void A_bomb_brings_the_retry_menu_with_its_share_cleared_and_the_retry_and_skip_buttons()
     {
-        var (report, png) = Run(3, Save(3), Play, 150, new() { ["3"] = BombLevel });
+        var (report, png) = Run(3, Save(3), Play, 125, new() { ["3"] = BombLevel });
 
         Assert.Equal(1, (int)report["objects"]!["bomb"]!["below"]!);
+        Assert.Equal(1, (int)report["objects"]!["box"]!["below"]!);
+        // The late crate's "+1" rises behind the menu, not over the bomb on its card.
+        Assert.True(Count(png, 230, 295, 310, 355, White) < 20, "a score pop-up is drawn over the retry menu");
         Assert.Equal(0, (int)report["store"]!["lose"]!);
         Assert.True(Count(png, 160, 180, 380, 225, c => c.R > 220 && c.G < 150 && c.B > 90) > 2000, "no pink ribbon on the card");
         Assert.True(Violet(png[120, 560]), $"no card: {png[120, 560]}");
