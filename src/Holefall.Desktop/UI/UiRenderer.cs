@@ -290,12 +290,12 @@ internal sealed class UiRenderer : IDisposable
                     var text8 = (sbyte*)utf8;
                     if (outline > 0)
                     {
-                        for (int dx = -1; dx <= 1; dx++)
+                        // Copies round a circle: eight leave gaps at the diagonals once the outline is a few pixels thick.
+                        int copies = outline > 2 ? 16 : 8;
+                        for (int k = 0; k < copies; k++)
                         {
-                            for (int dy = -1; dy <= 1; dy++)
-                            {
-                                if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, text8, at + (new Vector2(dx, dy) * outline), px, spacing, shadow);
-                            }
+                            var (sin, cos) = MathF.SinCos(k * MathF.Tau / copies);
+                            Raylib.DrawTextEx(font, text8, at + new Vector2(MathF.Round(cos * outline), MathF.Round(sin * outline)), px, spacing, shadow);
                         }
                     }
 
