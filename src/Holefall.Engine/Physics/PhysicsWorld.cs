@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Awake bodies from which a step pays for going wide; below it the threads cost more than they save.</summary>
     internal const int MultiThreadFrom = 64;
 
+    /// <summary>Steps that ran on the worker threads.</summary>
+    internal long WideSteps { get; private set; }
+
     /// <summary>Whether a busy step runs on Jitter's worker threads.</summary>
     internal bool MultiThreaded { get; set; }
 
@@ -201,7 +204,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _scratch.Clear();
         BeginStepEvents();
         // Going wide is decided from the world's own state, so deterministic replays decide alike.
-        Jitter.Step(dt, MultiThreaded && Jitter.RawData.ActiveRigidBodies.Length >= MultiThreadFrom);
+        bool wide = MultiThreaded && Jitter.RawData.ActiveRigidBodies.Length >= MultiThreadFrom;
+        if (wide) WideSteps++;
+        Jitter.Step(dt, wide);
 
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -61,6 +61,40 @@ public sealed class RobustnessTests : PhysicsTestWorld
         Assert.Equal(Jitter2.SolveMode.Deterministic, rt.Physics.Jitter.SolveMode);
     }
 
+    [Fact]
+    public void A_busy_deterministic_world_on_the_worker_threads_repeats()
+    {
+        // Enough awake crates for the step to go wide; the rim slides under them as the opening does.
+        static (string Poses, long Wide) Run()
+        {
+            using var rt = new Runtime(new RuntimeOptions { DeterministicPhysics = true, MultiThreadedPhysics = true, RethrowExceptions = true });
+            var ring = new RingGround(new Vector3(0, 0, -2));
+            var ground = ring.Spawn();
+            var crates = new List<GameObject>();
+            for (int i = 0; i < PhysicsWorld.MultiThreadFrom + 16; i++)
+                crates.Add(Crate(new Vector3((i % 8) * 0.7f - 2.5f, 0.4f + (i / 16) * 0.75f, (i / 8 % 2) * 0.7f - 1.5f), size: 0.6f));
+            for (int s = 0; s < 120; s++)
+            {
+                ring.PlaceRim(new Vector3(0.02f * s - 1.2f, 0, -2));
+                ground.GetComponent<MeshCollider>()!.sharedMesh = ring.Mesh;
+                rt.Frame(Step);
+            }
+
+            var hash = new HashCode();
+            foreach (var c in crates)
+            {
+                hash.Add(c.transform.position);
+                hash.Add(c.transform.rotation);
+            }
+
+            return ($"{hash.ToHashCode():x8} {crates[7].transform.position}", rt.Physics.WideSteps);
+        }
+
+        var first = Run();
+        Assert.True(first.Wide > 0, "the pile never stepped on the worker threads");
+        Assert.Equal(first, Run());
+    }
+
     private static string RunPile()
     {
         using var world = new PhysicsTestWorld();
