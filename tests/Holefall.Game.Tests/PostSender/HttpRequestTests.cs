@@ -56,11 +56,16 @@ public sealed class HttpRequestTests : IDisposable
         using var endpoint = new FakeEndpoint(Misbehaviour.Hang);
         using var request = new HttpRequest(endpoint.Url, "POST") { timeout = 1 };
 
-        request.Send();
+        // Real time since the send lies between these two watches, however busy the machine is.
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        request.Send();
+        var sinceSent = System.Diagnostics.Stopwatch.StartNew();
         _rt.PumpUntil(() => endpoint.Connections == 1);
         _rt.Advance(600, 0.5f); // ten minutes of game time, as headless play runs them, in a few milliseconds
-        Assert.True(request.isDone == watch.Elapsed.TotalSeconds >= 1);
+        double atLeast = sinceSent.Elapsed.TotalSeconds;
+        bool done = request.isDone;
+        double atMost = watch.Elapsed.TotalSeconds;
+        Assert.True(done ? atMost >= 1 : atLeast < 1, $"done {done} after {atLeast:F3}-{atMost:F3} s of real time");
 
         _rt.PumpUntil(() => request.isDone);
         Assert.InRange(watch.Elapsed.TotalSeconds, 1, 5);
