@@ -21,10 +21,13 @@ internal static class ContactSheet
 {
     public const int Columns = 10;
 
-    /// <summary>Thumbnail size: the portrait window at a third.</summary>
-    public const int ThumbWidth = WindowScreen.StartWidth / 3, ThumbHeight = WindowScreen.StartHeight / 3;
+    /// <summary>Rows of the window each thumbnail shows: the play area, without the sky above and the ground below it.</summary>
+    private const int CropTop = 215, CropHeight = 560;
 
-    private const int Gap = 6, Caption = 34;
+    /// <summary>Thumbnail size: the cropped window at three eighths.</summary>
+    public const int ThumbWidth = WindowScreen.StartWidth * 3 / 8, ThumbHeight = CropHeight * 3 / 8;
+
+    private const int Gap = 6, Caption = 46;
 
     // Seconds each level runs before its picture: loose objects settle, frozen ones stay.
     private const float Settle = 0.5f;
@@ -61,7 +64,7 @@ internal static class ContactSheet
 
                 Raylib.ImageDrawRectangle(ref sheet, x, y, 44, 30, new RColor(20, 18, 34, 220));
                 Text(ref sheet, font, level.ToString(CultureInfo.InvariantCulture), new Vector2(x + 6, y + 2), 26, new RColor(255, 214, 77, 255));
-                Text(ref sheet, font, caption, new Vector2(x + 2, y + ThumbHeight + 3), 14, new RColor(230, 230, 240, 255));
+                Text(ref sheet, font, caption, new Vector2(x + 2, y + ThumbHeight + 2), 15, new RColor(230, 230, 240, 255));
             }
 
             var full = Path.GetFullPath(path);
@@ -110,6 +113,9 @@ internal static class ContactSheet
 
         var image = screen.CaptureWorld(rt);
         rt.EndFrame();
+        // The window may not be the size it was opened at (a tiling window manager); the crop follows it.
+        float k = image.Height / (float)WindowScreen.StartHeight;
+        Raylib.ImageCrop(ref image, new Rectangle(0, CropTop * k, image.Width, CropHeight * k));
         Raylib.ImageResize(ref image, ThumbWidth, ThumbHeight);
         thumb = image;
 
@@ -121,7 +127,7 @@ internal static class ContactSheet
         int boxes = GameObject.FindGameObjectsWithTag("box").Length, bombs = GameObject.FindGameObjectsWithTag("bomb").Length;
         int gems = GameObject.FindObjectsOfType<Rigidbody>().Count(b => b.gameObject.layer == LevelCheck.GemLayer);
         string errors = rt.Log.ErrorCount > errorsBefore ? $"  {rt.Log.ErrorCount - errorsBefore} errors" : "";
-        return $"{theme}  {limit}  {boxes} box{(boxes == 1 ? "" : "es")}  {bombs} bomb{(bombs == 1 ? "" : "s")}  {gems} gem{(gems == 1 ? "" : "s")}{errors}";
+        return $"{theme}, {limit}{errors}\n{boxes} box{(boxes == 1 ? "" : "es")}, {bombs} bomb{(bombs == 1 ? "" : "s")}, {gems} gem{(gems == 1 ? "" : "s")}";
     }
 
     private static void Text(ref Image into, Font font, string text, Vector2 at, int size, RColor color) =>

@@ -73,6 +73,25 @@ public class ThemeColor : Behaviour
     /// <summary>Which of the slot's colours, wrapping round the list.</summary>
     public int variant;
 
+    /// <summary>
+    /// Members of a formation take the slot's colours in turn (by the number the formation gives
+    /// their names), so a row of cars or people is not one colour; the variant shifts the start.
+    /// </summary>
+    public bool vary;
+
+    /// <summary>The colour index for an object: the variant, plus the object's place in its formation when it varies.</summary>
+    public static int Pick(int variant, bool vary, string rootName)
+    {
+        if (!vary) return variant;
+        int underscore = rootName.LastIndexOf('_');
+        if (underscore >= 0 && int.TryParse(rootName.AsSpan(underscore + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            return variant + n;
+        // A lone object: a hash of its name that is the same in every run.
+        int h = 0;
+        foreach (char c in rootName) h = unchecked((h * 31) + c);
+        return variant + (h & 0x7FFF);
+    }
+
     protected override void OnCreate()
     {
         Theme? theme;
@@ -86,7 +105,11 @@ public class ThemeColor : Behaviour
         }
 
         var renderer = GetComponent<MeshRenderer>();
-        if (theme?.ColorOf(slot, variant) is not { } c || renderer is null) return;
+        if (renderer is null || theme is null) return;
+        var owner = transform;
+        // The object the level placed: the nearest parent with a physics body, else the top one.
+        while (owner.parent is not null && owner.gameObject.GetComponent<Rigidbody>() is null) owner = owner.parent;
+        if (theme.ColorOf(slot, Pick(variant, vary, owner.gameObject.name)) is not { } c) return;
         // The renderer's opacity is the object's own (a fading part stays faded).
         renderer.color = new Color(c.r, c.g, c.b, renderer.color.a);
     }

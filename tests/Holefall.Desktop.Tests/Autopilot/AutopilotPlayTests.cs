@@ -69,7 +69,8 @@ public sealed class AutopilotPlayTests
         Assert.Equal(0, (int)level["level"]!);
         Assert.Equal(51, (int)level["boxes"]!);
         Assert.InRange((double)level["seconds"]!, 5, 60);
-        Assert.Equal(3, (int)report["objects"]!["bomb"]!["active"]!);
+        // Level 0 teaches the hole alone: bombs come with level 2's tutorial.
+        Assert.Null(report["objects"]!["bomb"]);
 
         // It stopped on the next-level menu. The best score rose to the count in play and grew by it again
         // at the win; the gems swallowed were banked; the result count is back at 0.
@@ -113,11 +114,12 @@ public sealed class AutopilotPlayTests
     [Fact]
     public void A_bomb_loses_the_level_reports_level_fail_and_brings_the_retry_menu_whose_button_restarts_it()
     {
-        // A bomb just ahead of the hole's start; a scripted finger drags the hole onto it, then presses retry.
+        // A bomb just ahead of the hole's start, light and free so the opening takes it as it passes;
+        // a scripted finger drags the hole onto it, then presses retry.
         const string Level = """
             { "theme": "park", "timeLimit": 60, "objects": [
               { "prefab": "level_rig" },
-              { "prefab": "bomb", "name": "Bomb_0", "position": [0, 0.3, -5.5] },
+              { "prefab": "bomb", "name": "Bomb_0", "position": [0, 0.3, -5.5], "components": [ { "type": "Rigidbody", "mass": 1.5, "isKinematic": false } ] },
               { "formation": "grid", "prefab": "crate", "name": "Crate", "origin": [0, 0.3, 4], "count": [2, 2], "spacing": [0.8, 0.8] } ] }
             """;
         var script = new System.Text.StringBuilder("1.0 press ConsentAccept\n2.5 press Play\n3.2 down 540 1500\n");

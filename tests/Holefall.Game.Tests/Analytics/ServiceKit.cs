@@ -23,11 +23,12 @@ internal static class ServiceKit
         Medley = new MedleyConfig { InitDelay = Never, ConsentDialogDelay = Never },
     };
 
-    public static Runtime NewRuntime(string? dataDirectory = null, string env = "", PlatformConfig? sdks = null)
+    /// <param name="contentRoot">The content folder; the game's own unless a test needs one of its own (levels it makes itself).</param>
+    public static Runtime NewRuntime(string? dataDirectory = null, string env = "", PlatformConfig? sdks = null, string? contentRoot = null)
     {
         var rt = new Runtime(new RuntimeOptions
         {
-            ContentRoot = TestPaths.Content,
+            ContentRoot = contentRoot ?? TestPaths.Content,
             DataDirectory = dataDirectory,
             RethrowExceptions = true,
         });

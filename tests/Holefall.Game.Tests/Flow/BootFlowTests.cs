@@ -4,6 +4,7 @@ using Holefall.Game.Analytics;
 using Holefall.Game.Flow;
 using Holefall.Game.Foundation;
 using Holefall.Game.Tests.Ads;
+using Holefall.Tests;
 
 namespace Holefall.Game.Tests.Flow;
 
@@ -14,7 +15,8 @@ public sealed class BootFlowTests : IDisposable
     private const string Loader = """{"name":"Loader","components":[{"type":"Loader","loadingBar":{"ref":"/Bar"},"loadingText":{"ref":"/Percent"}}]}""";
     private const string Analytics = """{"name":"AnalyticsManager","components":[{"type":"AnalyticsManager"}]}""";
 
-    private readonly Runtime _rt = ServiceKit.NewRuntime();
+    // Only the levels each test makes: levels 0 and 7, a gap between them and none after.
+    private readonly Runtime _rt = ServiceKit.NewRuntime(contentRoot: TestPaths.NewScratchDir("boot-content"));
 
     public BootFlowTests()
     {

@@ -11,11 +11,7 @@ public sealed class LevelCheckTests
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
-        // The level files there are (the full set of 0 to 59 is being written).
-        for (int level = 0; level <= SceneLoader.LastLevel; level++)
-        {
-            if (File.Exists(Path.Combine(TestPaths.Content, "scenes", "levels", $"{level}.json"))) data.Add(level);
-        }
+        for (int level = 0; level <= SceneLoader.LastLevel; level++) data.Add(level);
         return data;
     }
 

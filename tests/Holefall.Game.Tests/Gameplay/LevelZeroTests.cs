@@ -31,7 +31,8 @@ public sealed class LevelZeroTests : IDisposable
         // The touch input waits for play; boxes are the level's target.
         Assert.Null(GameObject.Find(GlideTouch.ObjectName));
         Assert.InRange(GameObject.FindGameObjectsWithTag("box").Length, 30, 60);
-        Assert.NotEmpty(GameObject.FindGameObjectsWithTag("bomb"));
+        // The first level teaches the hole alone: bombs come with level 2's tutorial.
+        Assert.Empty(GameObject.FindGameObjectsWithTag("bomb"));
     }
 
     [Fact]
