@@ -5,6 +5,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests;
 
 /// <summary>The boot flow of the real program in a real window: consent dialog, answer, level.</summary>
+[Collection(Process.ChildProcessCollection.BootFlowWindow)]
 public sealed class BootFlowWindowTests
 {
     // The dialog's accept button: 620×130 reference pixels centred 180 below the panel's middle.
@@ -38,7 +39,7 @@ public sealed class BootFlowWindowTests
 
     private static (JsonNode Report, Png Shot) RunOnOwnScreen(string dir, int frames, string? script = null, string? content = null)
     {
-        using var display = new XvfbDisplay(shareSession: false);
+        using var display = new XvfbDisplay();
         return Run(display, dir, frames, script, content);
     }
 

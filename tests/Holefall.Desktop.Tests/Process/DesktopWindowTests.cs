@@ -10,6 +10,7 @@ namespace Holefall.Desktop.Tests.Process;
 /// a run back where the last one left off.
 /// </summary>
 /// <remarks>At 540×960 one screen pixel is two reference pixels; (0, 0) is the top left.</remarks>
+[Collection(ChildProcessCollection.DesktopWindow)]
 public sealed class DesktopWindowTests
 {
     // A theme of the test's own with a blue-violet ground, so the bars' colour can only have come from

@@ -4,6 +4,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>Particles and turned and filled pictures, drawn by the real window.</summary>
+[Collection(ChildProcessCollection.EffectsWindow)]
 public sealed class EffectsWindowTests
 {
     // A dark backdrop; a magenta burst at the world origin (the middle of the screen); a blue

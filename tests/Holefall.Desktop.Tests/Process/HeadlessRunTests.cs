@@ -4,6 +4,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>The real program, run without a window.</summary>
+[Collection(ChildProcessCollection.HeadlessRun)]
 public sealed class HeadlessRunTests
 {
     private readonly string _dir = TestPaths.NewScratchDir("headless");

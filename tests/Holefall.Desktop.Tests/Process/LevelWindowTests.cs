@@ -6,6 +6,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>Level "0" in a real window, played by a scripted finger.</summary>
+[Collection(ChildProcessCollection.LevelWindow)]
 public sealed class LevelWindowTests
 {
     [Fact]

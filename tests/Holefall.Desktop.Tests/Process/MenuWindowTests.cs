@@ -9,6 +9,7 @@ namespace Holefall.Desktop.Tests.Process;
 /// window runs fixed-step and deterministic, so every run shows the same frame.
 /// </summary>
 /// <remarks>At 540×960 one screen pixel is two reference pixels; (0, 0) is the top left.</remarks>
+[Collection(ChildProcessCollection.MenuWindow)]
 public sealed class MenuWindowTests
 {
     private const string Play = "0.05 press Play\n";

@@ -6,6 +6,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>The real program killed mid-run: every event it had recorded goes out at the next start, once.</summary>
+[Collection(ChildProcessCollection.OutboxKill)]
 public sealed class OutboxKillTests
 {
     private const string SendEvent = "[AnalyticsManager] Send event: ";

@@ -4,6 +4,7 @@ using Holefall.Tests;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>The real program in a real window (under a virtual X server when there is no display).</summary>
+[Collection(ChildProcessCollection.Window)]
 public sealed class WindowTests
 {
     private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;

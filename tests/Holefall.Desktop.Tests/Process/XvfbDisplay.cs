@@ -3,21 +3,21 @@ using System.Diagnostics;
 namespace Holefall.Desktop.Tests.Process;
 
 /// <summary>
-/// A display for window tests: the one the session has, or a virtual X server started here and
-/// stopped when disposed.
+/// A display for window tests: a virtual X server started here and stopped when disposed (the
+/// session's own display only where Xvfb is missing).
 /// </summary>
 internal sealed class XvfbDisplay : IDisposable
 {
     private readonly System.Diagnostics.Process? _server;
 
-    /// <param name="shareSession">
-    /// Use the session's display when there is one. False starts a screen for this run alone (windows
-    /// side by side would take each other's focus), falling back to the session's only without Xvfb.
-    /// </param>
-    public XvfbDisplay(bool shareSession = true)
+    /// <summary>
+    /// Starts a screen for this test alone: windows of tests running side by side would take each
+    /// other's focus (and pause each other's games). Without Xvfb the session's display is used.
+    /// </summary>
+    public XvfbDisplay()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && (shareSession || !XvfbInstalled()))
+        if (!string.IsNullOrEmpty(existing) && !XvfbInstalled())
         {
             Name = existing;
             return;
