@@ -96,7 +96,8 @@ internal sealed class TextLayout
     }
 
     /// <summary>Where line <paramref name="i"/> starts; the drawer calls it per line, as an iterator would be garbage every frame.</summary>
-    public Vector2 TopLeft(int i, Holefall.Engine.TextAnchor alignment, Raylib_cs.Rectangle box, float lineHeight)
+    /// <param name="scale">Size drawn at over the size laid out at: line widths grow with it.</param>
+    public Vector2 TopLeft(int i, Holefall.Engine.TextAnchor alignment, Raylib_cs.Rectangle box, float lineHeight, float scale = 1f)
     {
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float blockHeight = Lines.Count * lineHeight;
@@ -106,12 +107,12 @@ internal sealed class TextLayout
             1 => box.Y + ((box.Height - blockHeight) / 2),
             _ => box.Y + box.Height - blockHeight,
         };
-        var l = Lines[i];
+        float width = Lines[i].Width * scale;
         float left = col switch
         {
             0 => box.X,
-            1 => box.X + ((box.Width - l.Width) / 2),
-            _ => box.X + box.Width - l.Width,
+            1 => box.X + ((box.Width - width) / 2),
+            _ => box.X + box.Width - width,
         };
         return new Vector2(left, top + (i * lineHeight));
     }

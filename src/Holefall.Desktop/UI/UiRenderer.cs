@@ -268,19 +268,23 @@ internal sealed class UiRenderer : IDisposable
     private unsafe void DrawText(Text text, Rectangle box, float elementScale, Raylib_cs.Color color, float alpha)
     {
         if (string.IsNullOrEmpty(text.text)) return;
-        float px = text.fontSize * elementScale * _scale;
-        if (!float.IsFinite(px) || px < 1f) return;
-        px = MathF.Round(px);
+        float exactPx = text.fontSize * elementScale * _scale;
+        if (!float.IsFinite(exactPx) || exactPx < 1f) return;
+        float px = MathF.Round(exactPx);
         var font = _fonts.For(px);
         float spacing = FontSet.Spacing(px);
-        var layout = LayoutFor(text, px, box.Width, spacing, font);
+        // Laid out at the text's own size and drawn scaled: a text that pops or pulses keeps its layout
+        // (and its line breaks) instead of being laid out again at every size the animation passes.
+        float basePx = Math.Max(1f, MathF.Round(text.fontSize * _scale));
+        float grow = px / basePx;
+        var layout = LayoutFor(text, basePx, box.Width * basePx / exactPx);
         float outline = text.outline ? Math.Max(1f, MathF.Round(px / 22f)) : 0f;
         var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha));
 
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
-            var topLeft = layout.TopLeft(i, text.alignment, box, px * LineHeight);
+            var topLeft = layout.TopLeft(i, text.alignment, box, px * LineHeight, grow);
             var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
             foreach (var piece in line.Pieces)
             {
@@ -302,17 +306,25 @@ internal sealed class UiRenderer : IDisposable
                     Raylib.DrawTextEx(font, text8, at, px, spacing, c);
                 }
 
-                at.X += piece.Width + spacing;
+                at.X += (piece.Width * grow) + spacing;
             }
         }
     }
 
-    private TextLayout LayoutFor(Text text, float px, float maxWidth, float spacing, Font font)
+    private TextLayout LayoutFor(Text text, float px, float maxWidth)
     {
         if (_layouts.TryGetValue(text, out var cached) && cached.Source == text.text && cached.PixelSize == px
             && MathF.Abs(cached.MaxWidth - maxWidth) < 0.5f && cached.Rich == text.richText)
             return cached;
 
+        return Layout(text, px, maxWidth);
+    }
+
+    /// <summary>A new layout; apart from <see cref="LayoutFor"/> because the measuring lambda's captures would be allocated on every call, cached or not.</summary>
+    private TextLayout Layout(Text text, float px, float maxWidth)
+    {
+        var font = _fonts.For(px);
+        float spacing = FontSet.Spacing(px);
         var runs = text.richText ? RichText.Parse(text.text) : [new TextRun(text.text, null)];
         // A little slack so a text measured to fit exactly is not broken by rounding.
         var layout = TextLayout.Build(runs, maxWidth > 0 ? maxWidth + 1 : 0, spacing, s => Raylib.MeasureTextEx(font, s, px, spacing).X);
