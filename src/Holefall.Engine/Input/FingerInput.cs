@@ -48,14 +48,16 @@ public sealed class FingerInput
     private readonly HashSet<int> _seen = new();
     private readonly List<Finger> _active = new();
 
+    public FingerInput() => Fingers = new ListView<Finger>(_active);
+
     /// <summary>Says whether a screen point is over a user-interface element that receives input; unset, the loaded canvases are asked.</summary>
     public Func<Vector2, bool>? IsOverGui { get; set; }
 
     /// <summary>Keys pressed this frame, by name (host input and scripts).</summary>
     public HashSet<string> KeysPressed { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Fingers touching the screen or released this frame.</summary>
-    public IReadOnlyList<Finger> Fingers => _active;
+    /// <summary>Fingers touching the screen or released this frame; <c>foreach</c> over it does not allocate.</summary>
+    public ListView<Finger> Fingers { get; }
 
     /// <summary>
     /// Steering asked for by keys or a gamepad stick this frame, as a direction on the screen
@@ -89,7 +91,17 @@ public sealed class FingerInput
     {
         if (!MathEx.IsFinite(screenPosition)) return;
         _seen.Add(index);
-        var f = _fingers.Find(x => x.Index == index);
+        // A loop, not Find: a lambda over the index would be a new object for every finger every frame.
+        Finger? f = null;
+        foreach (var x in _fingers)
+        {
+            if (x.Index == index)
+            {
+                f = x;
+                break;
+            }
+        }
+
         if (f is null)
         {
             f = new Finger(index)

@@ -39,6 +39,12 @@ public sealed class SdkScheduler
         }
 
         if (_due.Count == 0) return;
+        RunDue(now);
+    }
+
+    // Apart from Tick: the lambda's capture of the time would otherwise be allocated on every frame's call, due or not.
+    private void RunDue(double now)
+    {
         _entries.RemoveAll(e => e.Due <= now + 1e-9);
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         // One failing callback must not swallow the others due in the same frame; the first fault is rethrown after them.
