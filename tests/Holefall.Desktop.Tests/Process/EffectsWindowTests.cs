@@ -67,4 +67,40 @@ public sealed class EffectsWindowTests
         var r = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.Equal(0, (int)r["log"]!["error"]!);
     }
+
+    [Fact]
+    public void A_broken_or_missing_picture_is_reported_once_and_the_pictures_around_it_still_show()
+    {
+        var dir = TestPaths.NewScratchDir("fx-pictures");
+        var content = Content(dir);
+        // Painted ahead of time (it is in the folder) and shown: its fault must still be told, once.
+        File.WriteAllText(Path.Combine(content, "pictures", "test_broken.json"), """{"layers": [{"shape": "blob"}]}""");
+        File.WriteAllText(Path.Combine(content, "scenes", "boot.json"), """
+        {"objects":[
+          {"name":"Cam","tag":"MainCamera","position":[0,10,-10],"rotation":[45,0,0],"components":[{"type":"Camera","backgroundColor":"#202020"}]},
+          {"name":"Canvas","components":[{"type":"Canvas"}],"children":[
+            {"name":"Broken","position":[0,600,0],"components":[{"type":"UIRect","size":[300,300]},{"type":"Image","sprite":"test_broken"}]},
+            {"name":"Missing","position":[0,0,0],"components":[{"type":"UIRect","size":[300,300]},{"type":"Image","sprite":"no_such_picture"}]},
+            {"name":"Disc","position":[0,-600,0],"components":[{"type":"UIRect","size":[300,300]},{"type":"Image","sprite":"test_disc"}]},
+            {"name":"Hidden","components":[{"type":"UIRect","size":[300,300]},{"type":"CanvasGroup","alpha":0},{"type":"Image","sprite":"test_broken"}]}]}
+        ]}
+        """);
+        var shot = Path.Combine(dir, "fx.png");
+        var report = Path.Combine(dir, "r.json");
+        using var display = new XvfbDisplay();
+
+        var run = HolefallProcess.Run(
+            ["--content", content, "--frames", "20", "--fixed-step", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var png = Png.Read(shot);
+        Assert.True(png[270, 780].G > 180 && png[270, 780].R < 60, $"the good picture should show: {png[270, 780]}");
+        var errors = JsonNode.Parse(File.ReadAllText(report))!["log"]!["last"]!.AsArray().Select(l => (string)l!)
+            .Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 3, string.Join("\n", errors));
+        Assert.Single(errors, e => e.Contains("pictures/test_broken.json: layer 0 (blob): unknown shape", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("no picture named 'test_broken'", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("no picture named 'no_such_picture'", StringComparison.Ordinal));
+    }
 }
