@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Holefall.Tests;
+using Xunit.Abstractions;
+
+namespace Holefall.Desktop.Tests.Process;
+
+/// <summary>
+/// The proof that every level can be won: the autopilot plays each one from a fresh install,
+/// headless, through the boot screen as a player would, and must win it within the level's own
+/// time limit without swallowing a bomb. The levels run side by side in processes of their own.
+/// </summary>
+/// <remarks>
+/// Deterministic runs: a level's outcome is the same on every run of the same build, so the proof
+/// does not flicker with the thread timing of a busy machine; a change that breaks a level breaks it
+/// every time.
+/// </remarks>
+public sealed class LevelProofTests(ITestOutputHelper output)
+{
+    public const int LastLevel = HostOptions.LastLevel;
+
+    // Game seconds a run may spend besides the level itself: boot, consent, the start menu.
+    private const double BootSeconds = 8;
+
+    [Fact]
+    public void The_autopilot_wins_every_level_within_its_time_limit_and_swallows_no_bomb()
+    {
+        var levels = Enumerable.Range(0, LastLevel + 1).Select(n => (Level: n, Limit: TimeLimit(n))).ToList();
+        var failures = new ConcurrentBag<string>();
+        var played = new ConcurrentBag<(int Level, string Summary)>();
+        var clock = Stopwatch.StartNew();
+
+        // The longest levels start first, so the last to finish is not a long one started late.
+        Parallel.ForEach(
+            levels.OrderByDescending(l => l.Limit),
+            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            l =>
+            {
+                var (fault, summary) = Play(l.Level, l.Limit);
+                played.Add((l.Level, summary));
+                if (fault is not null) failures.Add($"level {l.Level}: {fault}");
+            });
+
+        output.WriteLine($"{levels.Count} levels in {clock.Elapsed.TotalSeconds:F1} s of wall time");
+        foreach (var (_, line) in played.OrderBy(p => p.Level)) output.WriteLine(line);
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
+    }
+
+    private static double TimeLimit(int level)
+    {
+        var file = Path.Combine(TestPaths.Content, "scenes", "levels", $"{level}.json");
+        Assert.True(File.Exists(file), $"level {level} has no file");
+        var limit = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })?["timeLimit"];
+        Assert.True(limit is not null, $"level {level} has no time limit");
+        return (double)limit;
+    }
+
+    private static (string? Fault, string Summary) Play(int level, double limit)
+    {
+        var dir = TestPaths.NewScratchDir($"proof-{level}");
+        var report = Path.Combine(dir, "report.json");
+        string frames = ((int)((limit + BootSeconds) * 60)).ToString(CultureInfo.InvariantCulture);
+        var run = HolefallProcess.Run(
+            [
+                "--headless", "--deterministic", "--level", level.ToString(CultureInfo.InvariantCulture), "--autoplay", "1", "--frames", frames,
+                "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint.Url(), "--report", report,
+            ],
+            timeoutSeconds: 600);
+        if (run.ExitCode != 0 || !File.Exists(report)) return ($"the run failed (exit {run.ExitCode}): {run.Errors}", $"level {level}: no report");
+
+        var r = JsonNode.Parse(File.ReadAllText(report))!;
+        var first = r["levels"]!.AsArray().FirstOrDefault();
+        string result = (string?)first?["result"] ?? "not played";
+        double seconds = (double?)first?["seconds"] ?? 0;
+        int boxes = (int?)first?["boxes"] ?? 0;
+        int bombs = (int?)r["objects"]?["bomb"]?["below"] ?? 0;
+        double wall = (double?)r["perf"]?["wallSeconds"] ?? 0;
+        string summary = $"level {level}: {result} in {seconds:F1} s of {limit} s, {boxes} boxes, {bombs} bombs swallowed, {wall:F1} s of wall time";
+
+        if (first is null || (int?)first["level"] != level) return ($"the autopilot did not play it ({r["levels"]?.ToJsonString()}; last log lines: {r["log"]?["last"]?.ToJsonString()})", summary);
+        if (bombs > 0) return ($"{bombs} bomb(s) swallowed; {summary}", summary);
+        if (result != "won") return ($"{result}, not won; {summary}", summary);
+        if (seconds > limit) return ($"won in {seconds:F1} s, over its time limit of {limit} s", summary);
+        return (null, summary);
+    }
+}
