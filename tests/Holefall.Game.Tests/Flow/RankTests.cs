@@ -91,4 +91,27 @@ public sealed class RankTests : IDisposable
         _rig.Start(3);
         Assert.Equal(("3/3", "rank2_outline", 0f), (_rig.Menu.RankText!.text, _rig.Menu.RankUpNext!.sprite, _rig.Menu.StatusFilled!.fillAmount));
     }
+
+    [Theory]
+    [InlineData(0, "0/0", "rank0", true, 0f, "rank0_outline", "rank0")]
+    [InlineData(4, "4/6", "rank1", true, 0.33f, "rank2_outline", "rank2")]
+    [InlineData(20, "20/30", "rank3", true, 0.3f, "rank4_outline", "rank4")]
+    [InlineData(59, "0/0", "rank0", false, 1f, "rank0_outline", "rank5")]
+    public void The_start_menu_shows_the_held_rank_the_bar_and_the_count_of_the_stored_level(int stored, string count, string held, bool heldShown, float fill, string next, string nextFilled)
+    {
+        _rig.Start(3, stored);
+        _rig.Rt.Frame(1f / 60f);
+
+        var strip = Holefall.Engine.GameObject.Find("RankStrip")!;
+        Assert.True(strip.activeInHierarchy, "no rank on the start menu");
+        Holefall.Engine.Image Img(string name) => strip.transform.Find(name)!.gameObject.GetComponent<Holefall.Engine.Image>()!;
+        var heldRank = Img("HeldRank");
+        Assert.Equal((count, held, heldShown), (strip.transform.Find("Count")!.gameObject.GetComponent<Holefall.Engine.Text>()!.text, heldRank.sprite, heldRank.gameObject.activeSelf));
+        Assert.Equal(fill, Img("Fill").fillAmount, 3);
+        Assert.Equal((next, nextFilled), (Img("NextRank").sprite, Img("NextRankFilled").sprite));
+        Assert.Equal(fill, Img("NextRankFilled").fillAmount, 3);
+        // Play leaves the start menu, and the copy with it.
+        _rig.Menu.Play();
+        Assert.False(strip.activeInHierarchy);
+    }
 }

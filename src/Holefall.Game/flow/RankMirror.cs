@@ -1,0 +1,44 @@
+using Holefall.Engine;
+
+namespace Holefall.Game.Flow;
+
+/// <summary>
+/// A second view of the rank display, for the start menu: each copy follows its source in the
+/// next-level menu (picture, fill and whether it is shown) and the count text follows its own.
+/// The menu manager writes only the one display; this keeps the other in step after it has.
+/// </summary>
+public sealed class RankMirror : Behaviour
+{
+    /// <summary>Images of the rank display that the menu manager writes.</summary>
+    public Image[] sources = [];
+
+    /// <summary>The images that show them again, pair by pair with <see cref="sources"/>.</summary>
+    public Image[] copies = [];
+
+    /// <summary>The rank count ("n/m") that the menu manager writes, and the text that repeats it.</summary>
+    public Text? sourceText;
+
+    public Text? copyText;
+
+    protected override void OnStart()
+    {
+        if (sources.Length != copies.Length) Log.Error($"[RankMirror] '{name}': {sources.Length} sources but {copies.Length} copies; the extra ones are left alone");
+    }
+
+    // After every update, so a write made at level start or by the win sequence shows the same frame.
+    protected override void OnLateUpdate()
+    {
+        for (int i = 0; i < sources.Length && i < copies.Length; i++)
+        {
+            var from = sources[i];
+            var to = copies[i];
+            if (!from.IsLive() || !to.IsLive()) continue;
+            if (to.sprite != from.sprite) to.sprite = from.sprite;
+            to.fillAmount = from.fillAmount;
+            bool shown = from.gameObject.activeSelf;
+            if (to.gameObject.activeSelf != shown) to.gameObject.SetActive(shown);
+        }
+
+        if (sourceText.IsLive() && copyText.IsLive() && copyText!.text != sourceText!.text) copyText.text = sourceText.text;
+    }
+}
