@@ -380,10 +380,21 @@ internal static class TransformRootExtension
 }
 
 /// <summary>Finds component classes by name for scene files: simple class name or full name.</summary>
+/// <remarks>
+/// Only assemblies that can hold components (the engine's and those that reference it) are looked at,
+/// each once, as it first shows up: reading every type of every loaded assembly (the framework's
+/// included) cost a fifth of a second at start-up.
+/// </remarks>
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new();
     private static readonly List<Assembly> Extra = new();
+    private static readonly object IndexLock = new();
+    private static readonly HashSet<Assembly> Scanned = new();
+    // First in load order wins in each: a full name anywhere, then a top-level class's simple name, then a nested one's.
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> BySimpleName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> ByNestedName = new(StringComparer.Ordinal);
 
     /// <summary>Makes an assembly's components known (assemblies not yet loaded are not scanned otherwise).</summary>
     public static void Register(Assembly assembly)
@@ -400,32 +411,50 @@ public static class ComponentTypes
 
     private static Type? Find(string name)
     {
-        IEnumerable<Assembly> asms;
+        Assembly[] asms;
         lock (Extra) asms = AppDomain.CurrentDomain.GetAssemblies().Concat(Extra).Distinct().ToArray();
-        Type? bySimple = null, nested = null;
-        foreach (var a in asms)
+        lock (IndexLock)
         {
-            if (a.IsDynamic) continue;
-            Type[] types;
-            try
+            foreach (var a in asms)
             {
-                types = a.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(x => x is not null).ToArray()!;
+                if (Scanned.Add(a)) Index(a);
             }
 
-            foreach (var t in types)
-            {
-                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
-                if (t.FullName == name) return t;
-                if (t.Name != name) continue;
-                if (!t.IsNested) bySimple ??= t;
-                else nested ??= t;
-            }
+            return ByFullName.GetValueOrDefault(name) ?? BySimpleName.GetValueOrDefault(name) ?? ByNestedName.GetValueOrDefault(name);
+        }
+    }
+
+    private static void Index(Assembly a)
+    {
+        if (a.IsDynamic || !MayHoldComponents(a)) return;
+        Type[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(x => x is not null).ToArray()!;
         }
 
-        return bySimple ?? nested;
+        foreach (var t in types)
+        {
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract) continue;
+            if (t.FullName is { } full) ByFullName.TryAdd(full, t);
+            (t.IsNested ? ByNestedName : BySimpleName).TryAdd(t.Name, t);
+        }
+    }
+
+    private static bool MayHoldComponents(Assembly a)
+    {
+        var engine = typeof(Component).Assembly;
+        if (a == engine) return true;
+        string? engineName = engine.GetName().Name;
+        foreach (var r in a.GetReferencedAssemblies())
+        {
+            if (r.Name == engineName) return true;
+        }
+
+        return false;
     }
 }
