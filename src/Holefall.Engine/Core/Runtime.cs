@@ -57,6 +57,11 @@ public sealed partial class Runtime : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The per-frame callbacks' own lists, in making order like _behaviours: a frame walks only the
+    // behaviours that have the callback, not every behaviour of the scene (hundreds are idle).
+    private readonly List<Behaviour> _physicsStepCalls = new();
+    private readonly List<Behaviour> _updateCalls = new();
+    private readonly List<Behaviour> _lateUpdateCalls = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startScratch = new();
     private readonly List<object> _destroyQueue = new();
@@ -223,7 +228,7 @@ public sealed partial class Runtime : IDisposable
             c.InPhysicsStep = true;
             try
             {
-                CallAll(CallbackMask.PhysicsStep, static b => b.CallPhysicsStep());
+                CallEach(_physicsStepCalls, static b => b.CallPhysicsStep());
                 Physics.Step(GameClock.FixedStep);
                 Physics.DispatchNotifications();
             }
@@ -233,9 +238,9 @@ public sealed partial class Runtime : IDisposable
             }
         }
 
-        CallAll(CallbackMask.Update, static b => b.CallUpdate());
+        CallEach(_updateCalls, static b => b.CallUpdate());
         Routines.Tick();
-        CallAll(CallbackMask.LateUpdate, static b => b.CallLateUpdate());
+        CallEach(_lateUpdateCalls, static b => b.CallLateUpdate());
     }
 
     /// <summary>The end of a frame: pending destructions, then a pending scene switch, then the store's write.</summary>
@@ -323,6 +328,9 @@ public sealed partial class Runtime : IDisposable
         b.Created = true;
         b.Callbacks = CallbackCache.For(b.GetType());
         _behaviours.Add(b);
+        if ((b.Callbacks & CallbackMask.PhysicsStep) != 0) _physicsStepCalls.Add(b);
+        if ((b.Callbacks & CallbackMask.Update) != 0) _updateCalls.Add(b);
+        if ((b.Callbacks & CallbackMask.LateUpdate) != 0) _lateUpdateCalls.Add(b);
         Invoke(b, static x => x.CallCreate());
         if (b.IsAlive && b.enabled && b.gameObject.activeInHierarchy) EnableBehaviour(b);
     }
@@ -406,6 +414,18 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    /// <summary>A per-frame callback on its list's started, enabled behaviours; those made meanwhile wait for the next call.</summary>
+    private void CallEach(List<Behaviour> list, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.EnabledCalled || b.Destroyed || !b.Started) continue;
+            Invoke(b, call);
+        }
+    }
+
     private void Invoke(Behaviour b, Action<Behaviour> call)
     {
         try
@@ -484,10 +504,15 @@ public sealed partial class Runtime : IDisposable
 
     private void CompactBehaviours()
     {
-        _behaviours.RemoveAll(b => b.Destroyed);
+        _behaviours.RemoveAll(IsDestroyed);
+        _physicsStepCalls.RemoveAll(IsDestroyed);
+        _updateCalls.RemoveAll(IsDestroyed);
+        _lateUpdateCalls.RemoveAll(IsDestroyed);
         _objects.RemoveAll(o => !o.IsAlive);
         _behavioursDirty = false;
     }
+
+    private static readonly Predicate<Behaviour> IsDestroyed = b => b.Destroyed;
 
     internal void KeepAcrossLoads(GameObject root)
     {
