@@ -110,6 +110,22 @@ public sealed class ContentCatalog
         return (File.ReadAllText(path), Rel(path));
     }
 
+    private readonly Dictionary<(string, int), (string Text, ObjectDesc Template)> _parsedPrefabs = new();
+
+    /// <summary>The prefab as parsed for an earlier scene, if its text is still the same; templates are only ever copied.</summary>
+    internal ObjectDesc? ParsedPrefab(string name, int depth, string text)
+    {
+        lock (_parsedPrefabs)
+        {
+            return _parsedPrefabs.TryGetValue((name, depth), out var kept) && string.Equals(kept.Text, text, StringComparison.Ordinal) ? kept.Template : null;
+        }
+    }
+
+    internal void KeepParsedPrefab(string name, int depth, string text, ObjectDesc template)
+    {
+        lock (_parsedPrefabs) _parsedPrefabs[(name, depth)] = (text, template);
+    }
+
     private string Rel(string path) => Root is null ? path : Path.GetRelativePath(Root, path);
 
     private static void Index(string dir, Dictionary<string, string> into)

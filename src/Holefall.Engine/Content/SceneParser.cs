@@ -35,7 +35,7 @@ internal static class SceneParser
         using (doc)
         {
             var result = new SceneDocument { Name = sceneName, File = file };
-            var ctx = new Context(catalog, file, 0);
+            var ctx = new Context(catalog, file, 0, new());
             var root = doc.RootElement;
             JsonElement list;
             if (root.ValueKind == JsonValueKind.Array) list = root;
@@ -53,7 +53,8 @@ internal static class SceneParser
         }
     }
 
-    private sealed record Context(ContentCatalog Catalog, string File, int Depth);
+    /// <param name="Templates">Prefabs parsed so far in this scene, by name and depth: a formation of a thousand crates reads the crate once.</param>
+    private sealed record Context(ContentCatalog Catalog, string File, int Depth, Dictionary<(string, int), ObjectDesc> Templates);
 
     private static IEnumerable<ObjectDesc> ParseEntry(JsonElement e, Context ctx, ObjectDesc? instanceRoot)
     {
@@ -80,22 +81,7 @@ internal static class SceneParser
         {
             if (pf.ValueKind != JsonValueKind.String) throw Fail(ctx, name, "\"prefab\" must be a name");
             if (ctx.Depth > 16) throw Fail(ctx, name, "prefabs nest too deeply (a prefab that contains itself?)");
-            var (text, pfile) = ctx.Catalog.ReadPrefab(pf.GetString()!, $"{ctx.File}: object '{name}'");
-            JsonDocument pd;
-            try
-            {
-                pd = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            }
-            catch (JsonException ex)
-            {
-                throw new ContentException($"Prefab '{pf.GetString()}' ({pfile}): not valid JSON: {ex.Message}");
-            }
-
-            using (pd)
-            {
-                var template = ParseObject(pd.RootElement, ctx with { File = pfile, Depth = ctx.Depth + 1 }, null);
-                desc = template.DeepCopy();
-            }
+            desc = Template(pf.GetString()!, name, ctx).DeepCopy();
 
             desc.File = ctx.File;
             ApplyOverrides(desc, e, ctx);
@@ -116,6 +102,36 @@ internal static class SceneParser
         desc.InstanceRoot = instanceRoot ?? desc;
         ApplyOverrides(desc, e, ctx);
         return desc;
+    }
+
+    /// <summary>The parsed prefab; instances copy it and apply their own overrides to the copy.</summary>
+    private static ObjectDesc Template(string prefab, string instanceName, Context ctx)
+    {
+        if (ctx.Templates.TryGetValue((prefab, ctx.Depth), out var known)) return known;
+        var (text, pfile) = ctx.Catalog.ReadPrefab(prefab, $"{ctx.File}: object '{instanceName}'");
+        // The level rig and its interface are in every level: kept from the last scene while their text is unchanged.
+        if (ctx.Catalog.ParsedPrefab(prefab, ctx.Depth, text) is { } parsed)
+        {
+            ctx.Templates[(prefab, ctx.Depth)] = parsed;
+            return parsed;
+        }
+        JsonDocument pd;
+        try
+        {
+            pd = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new ContentException($"Prefab '{prefab}' ({pfile}): not valid JSON: {ex.Message}");
+        }
+
+        using (pd)
+        {
+            var template = ParseObject(pd.RootElement, ctx with { File = pfile, Depth = ctx.Depth + 1 }, null);
+            ctx.Templates[(prefab, ctx.Depth)] = template;
+            ctx.Catalog.KeepParsedPrefab(prefab, ctx.Depth, text, template);
+            return template;
+        }
     }
 
     private static ObjectDesc? FindChild(ObjectDesc desc, string path)
