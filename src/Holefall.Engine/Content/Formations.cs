@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Holefall.Engine;
 
@@ -48,22 +48,35 @@ internal static class Formations
         };
 
         var baseName = f.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : pf.GetString();
-        int i = 0;
-        var result = new List<JsonElement>();
-        foreach (var pos in positions)
+        // All instances are written into one array and read back once: a document per instance cost
+        // more than the rest of the load for a thousand crates.
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            var o = new JsonObject();
-            foreach (var p in f.EnumerateObject())
+            int i = 0;
+            w.WriteStartArray();
+            foreach (var pos in positions)
             {
-                if (OwnKeys.Contains(p.Name)) continue;
-                o[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+                w.WriteStartObject();
+                foreach (var p in f.EnumerateObject())
+                {
+                    if (OwnKeys.Contains(p.Name) || p.Name is "name" or "position") continue;
+                    p.WriteTo(w);
+                }
+
+                w.WriteString("name", $"{baseName}_{i++}");
+                w.WriteStartArray("position");
+                for (int k = 0; k < 3; k++) w.WriteNumberValue(pos[k]);
+                w.WriteEndArray();
+                w.WriteEndObject();
             }
 
-            o["name"] = $"{baseName}_{i++}";
-            o["position"] = new JsonArray(pos[0], pos[1], pos[2]);
-            result.Add(JsonSerializer.SerializeToElement(o));
+            w.WriteEndArray();
         }
 
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        var result = new List<JsonElement>();
+        foreach (var e in doc.RootElement.Clone().EnumerateArray()) result.Add(e);
         return result;
     }
 
