@@ -81,6 +81,8 @@ public sealed class GameHost
             WaitForBackgroundWork = !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
             // A frame that cannot keep up slows the game's clock instead of running extra steps.
             MaxPhysicsStepsPerFrame = 1,
+            // The next scene is built a few milliseconds a frame while the game is held, so loading a level is no long frame.
+            SceneBuildBudgetMs = SceneBuildBudgetMs,
             MultiThreadedPhysics = true,
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
@@ -175,6 +177,7 @@ public sealed class GameHost
         var levels = new LevelLog();
         var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins) : null;
         bool scriptPaused = false;
+        bool held = false;
         long? limit = _options.Frames;
         long previousStart = 0;
 
@@ -189,6 +192,20 @@ public sealed class GameHost
             rt.Screen.Width = Math.Max(1, screen.Width);
             rt.Screen.Height = Math.Max(1, screen.Height);
             float dt = screen.NextDelta();
+            if (rt.IsBuildingScene && !closing)
+            {
+                // The game is held while the next scene is built: no input reaches it and its clock stands
+                // still; the loaded scene is drawn as it stands, and the frame that switches is not drawn.
+                rt.Update(dt);
+                long heldDrawn = rt.IsBuildingScene ? screen.Present(rt, null, null) : Stopwatch.GetTimestamp();
+                workTimes.Add(Stopwatch.GetElapsedTime(start, heldDrawn).TotalMilliseconds);
+                held = true;
+                continue;
+            }
+
+            // The first frame after a build is an ordinary frame's length, however long the build took.
+            if (held) dt = Math.Min(dt, HeadlessScreen.Step);
+            held = false;
 
             frame.Clear();
             if (script is not null)
@@ -248,6 +265,9 @@ public sealed class GameHost
         rt.Store.SetInt(Holefall.Game.Foundation.StoredKeys.LevelNumber, level);
         return HostOptions.BootScene;
     }
+
+    /// <summary>Milliseconds a frame spends building the next scene while the game is held.</summary>
+    public const double SceneBuildBudgetMs = 6;
 
     private static IEnumerable<(string, int, int)>? LevelCounts() =>
         Holefall.Game.Gameplay.LevelStats.Current?.Counts.Select(kv => (kv.Key, kv.Value.active, kv.Value.below));

@@ -28,45 +28,92 @@ internal static class SceneBuilder
     /// <summary>Makes every object and component and sets every field; throws a ContentException when the file is unusable.</summary>
     public static Prepared Prepare(Runtime runtime, Scene scene, SceneDocument doc)
     {
-        var made = new List<(ObjectDesc Desc, GameObject Go)>();
-        try
-        {
-            return PrepareInto(runtime, scene, doc, made);
-        }
-        catch (ContentException)
-        {
-            // Nothing of a broken file stays behind: its objects never ran a callback.
-            runtime.Forget(made.Select(m => m.Go));
-            throw;
-        }
+        var work = new Preparation(runtime, scene, doc);
+        work.Step(long.MaxValue);
+        return work.Result!;
     }
 
-    private static Prepared PrepareInto(Runtime runtime, Scene scene, SceneDocument doc, List<(ObjectDesc Desc, GameObject Go)> made)
+    /// <summary>
+    /// A scene's preparation in pieces: objects, then their components, then the components' fields,
+    /// one object or component at a time, until a deadline; the next call goes on where it stopped.
+    /// </summary>
+    /// <remarks>No callback runs while preparing, so how the work is cut makes no difference to the game.</remarks>
+    internal sealed class Preparation(Runtime runtime, Scene scene, SceneDocument doc)
     {
-        var bySpec = new Dictionary<ObjectDesc, GameObject>(ReferenceEqualityComparer.Instance);
-        var roots = new List<GameObject>();
-        foreach (var o in doc.Objects) roots.Add(MakeObject(runtime, scene, o, null, made, bySpec));
+        private readonly List<(ObjectDesc Desc, GameObject Go)> _made = new();
+        private readonly Dictionary<ObjectDesc, GameObject> _bySpec = new(ReferenceEqualityComparer.Instance);
+        private readonly List<GameObject> _roots = new();
+        private readonly List<Pending> _pending = new();
+        private Resolver? _resolver;
+        private int _stage;
+        private int _next;
 
-        var pending = new List<Pending>();
-        foreach (var (desc, go) in made)
+        /// <summary>Set once every field is set.</summary>
+        public Prepared? Result { get; private set; }
+
+        /// <summary>Works until done or until <see cref="System.Diagnostics.Stopwatch"/> reaches <paramref name="deadline"/>; true when done.</summary>
+        /// <exception cref="ContentException">The file is unusable; nothing made of it stays behind.</exception>
+        public bool Step(long deadline)
         {
+            try
+            {
+                return Work(deadline);
+            }
+            catch (ContentException)
+            {
+                // Nothing of a broken file stays behind: its objects never ran a callback.
+                Abandon();
+                throw;
+            }
+        }
+
+        /// <summary>Drops what was made (a load given up half-way).</summary>
+        public void Abandon() => runtime.Forget(_made.Select(m => m.Go));
+
+        private bool Work(long deadline)
+        {
+            while (Result is null)
+            {
+                switch (_stage)
+                {
+                    case 0 when _next < doc.Objects.Count:
+                        _roots.Add(MakeObject(runtime, scene, doc.Objects[_next++], null, _made, _bySpec));
+                        break;
+                    case 1 when _next < _made.Count:
+                        MakeComponents(_made[_next++]);
+                        break;
+                    case 2 when _next < _pending.Count:
+                        var p = _pending[_next++];
+                        _resolver ??= new Resolver(_roots, _bySpec);
+                        foreach (var (field, value) in p.Desc.Fields) SetMember(p, field, value, _resolver);
+                        if (p.Desc.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
+                        break;
+                    case 2:
+                        Result = new Prepared(_made, _pending.Where(x => x.Component is not Transform).Select(x => x.Component).Distinct().ToList());
+                        return true;
+                    default:
+                        _stage++;
+                        _next = 0;
+                        continue;
+                }
+
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return Result is not null;
+            }
+
+            return true;
+        }
+
+        private void MakeComponents((ObjectDesc Desc, GameObject Go) made)
+        {
+            var (desc, go) = made;
             foreach (var cs in desc.Components)
             {
                 var type = ComponentTypes.Resolve(cs.TypeName)
                     ?? throw new ContentException($"{desc.File}: object '{desc.Name}': unknown component type '{cs.TypeName}'");
                 Component c = type == typeof(Transform) ? go.transform : go.GetComponent(type) is { } same && SingleOnly(type) ? same : go.CreateComponent(type);
-                pending.Add(new Pending(c, cs, desc, go));
+                _pending.Add(new Pending(c, cs, desc, go));
             }
         }
-
-        var resolver = new Resolver(roots, bySpec);
-        foreach (var p in pending)
-        {
-            foreach (var (field, value) in p.Desc.Fields) SetMember(p, field, value, resolver);
-            if (p.Desc.Enabled is { } en && p.Component is Behaviour b) b.enabled = en;
-        }
-
-        return new Prepared(made, pending.Where(p => p.Component is not Transform).Select(p => p.Component).Distinct().ToList());
     }
 
     /// <summary>Switches off the inactive objects, then runs the components' creation callbacks.</summary>

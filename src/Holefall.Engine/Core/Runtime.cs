@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Holefall.Engine;
@@ -44,6 +45,17 @@ public sealed class RuntimeOptions
     /// time (headless, fixed step) waits, so what it sees does not depend on how busy the machine is.
     /// </summary>
     public BackgroundWait WaitForBackgroundWork { get; set; } = BackgroundWait.None;
+
+    /// <summary>
+    /// Milliseconds a frame may spend building the next scene. With a budget, a scene switch (by name or
+    /// from the background) is read off the main thread and its objects made a piece a frame while the
+    /// game is held; 0 (the default) switches in the frame that asks, in one go.
+    /// </summary>
+    /// <remarks>
+    /// The game cannot tell the two apart: held frames run no callback and do not move the clock, so the
+    /// new scene's first frame is the one after the asking frame, as without a budget.
+    /// </remarks>
+    public double SceneBuildBudgetMs { get; set; }
 }
 
 /// <summary>
@@ -74,6 +86,8 @@ public sealed partial class Runtime : IDisposable
     private bool _quitRequested;
     private bool _behavioursDirty;
     private Action<Exception, string>? _reportException;
+    private SceneBuild? _build;
+    private bool _held;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -194,6 +208,13 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         // Before the clock moves: work the last frame started lands on this frame, however long it took.
         Background.WaitForAll();
+        _held = _build is not null;
+        if (_held)
+        {
+            ContinueBuild();
+            return;
+        }
+
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         var c = Clock;
         c.FrameCount++;
@@ -247,15 +268,24 @@ public sealed partial class Runtime : IDisposable
     public void EndFrame()
     {
         _current = this;
+        // A held frame was no frame of the game's: its end was the asking frame's.
+        if (_held) return;
         ProcessDestroyQueue();
-        ActivateAsyncLoads();
-        if (_pendingScene is not null)
+        if (_build is null) ActivateAsyncLoads();
+        if (_pendingScene is not null && _build is null)
         {
             var name = _pendingScene;
             _pendingScene = null;
-            var doc = Content.TryLoadScene(name, out var error);
-            if (doc is null) Log.Write(LogLevel.Error, error!);
-            else SwitchTo(name, doc);
+            if (Budgeted)
+            {
+                StartBuild(new SceneBuild { Name = name, Parse = ParseInBackground(name) });
+            }
+            else
+            {
+                var doc = Content.TryLoadScene(name, out var error);
+                if (doc is null) Log.Write(LogLevel.Error, error!);
+                else SwitchTo(name, doc);
+            }
         }
 
         if (_behavioursDirty) CompactBehaviours();
@@ -598,6 +628,12 @@ public sealed partial class Runtime : IDisposable
     public bool LoadSceneNow(string name)
     {
         _current = this;
+        if (_build is { } building)
+        {
+            building.Work?.Abandon();
+            FinishBuild(building, $"Scene '{building.Name}': its load was replaced by '{name}'");
+        }
+
         var doc = Content.TryLoadScene(name, out var error);
         if (doc is null)
         {
@@ -647,8 +683,7 @@ public sealed partial class Runtime : IDisposable
         }
 
         // Reading and parsing happen off the main thread; objects are made on it when activated.
-        op.Parse = Task.Run(() => Content.LoadSceneDocument(name));
-        Background.Track(op.Parse, $"the scene '{name}' to load", BackgroundKind.SceneLoad, BackgroundWork.DefaultLimitSeconds);
+        op.Parse = ParseInBackground(name);
         _asyncLoads.Add(op);
         return op;
     }
@@ -683,10 +718,106 @@ public sealed partial class Runtime : IDisposable
                 continue;
             }
 
+            if (Budgeted)
+            {
+                // One build at a time; another load that is ready waits for the frame after it.
+                StartBuild(new SceneBuild { Name = op.SceneName, Doc = op.Parse.Result, Operation = op });
+                return;
+            }
+
             op.Error = TrySwitchTo(op.SceneName, op.Parse.Result);
             if (op.Error is null) op.progress = 1f;
             op.isDone = true;
         }
+    }
+
+    private Task<SceneDocument> ParseInBackground(string name)
+    {
+        var parse = Task.Run(() => Content.LoadSceneDocument(name));
+        Background.Track(parse, $"the scene '{name}' to load", BackgroundKind.SceneLoad, BackgroundWork.DefaultLimitSeconds);
+        return parse;
+    }
+
+    // ---- a scene built over several frames ----
+
+    /// <summary>A scene switch in progress: its document (read off the main thread), its objects made a piece a frame, then the switch.</summary>
+    private sealed class SceneBuild
+    {
+        public required string Name;
+        public Task<SceneDocument>? Parse;
+        public SceneDocument? Doc;
+        public SceneLoadOperation? Operation;
+        public Scene? Scene;
+        public SceneBuilder.Preparation? Work;
+    }
+
+    private bool Budgeted => Options.SceneBuildBudgetMs > 0;
+
+    /// <summary>
+    /// True while a scene is being built: the game is held (no callbacks, the clock stands still) and the
+    /// loaded scene stays as it was until the new one replaces it at once.
+    /// </summary>
+    public bool IsBuildingScene => _build is not null;
+
+    private void StartBuild(SceneBuild build) => _build = build;
+
+    /// <summary>One held frame's share of the build: the wait for the document, then objects until the budget is spent, then the switch.</summary>
+    private void ContinueBuild()
+    {
+        var b = _build!;
+        long deadline = Stopwatch.GetTimestamp() + (long)(Options.SceneBuildBudgetMs * Stopwatch.Frequency / 1000);
+        if (b.Doc is null)
+        {
+            var parse = b.Parse!;
+            if (!parse.IsCompleted && !parse.Wait(TimeSpan.FromMilliseconds(Options.SceneBuildBudgetMs))) return;
+            if (parse.IsFaulted)
+            {
+                var e = parse.Exception!.InnerException!;
+                FailBuild(b, e is ContentException ? e.Message : $"Scene '{b.Name}' could not be read: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+
+            b.Doc = parse.Result;
+        }
+
+        if (b.Work is null)
+        {
+            b.Scene = new Scene(b.Name, this) { settings = b.Doc.Settings };
+            b.Work = new SceneBuilder.Preparation(this, b.Scene, b.Doc);
+        }
+
+        if (b.Work.Result is null)
+        {
+            try
+            {
+                if (!b.Work.Step(deadline)) return;
+            }
+            catch (ContentException e)
+            {
+                FailBuild(b, e.Message);
+                return;
+            }
+
+            // The switch itself cannot be cut: it gets a frame of its own.
+            return;
+        }
+
+        FinishBuild(b, Switch(b.Doc, b.Scene!, b.Work.Result));
+    }
+
+    private void FailBuild(SceneBuild b, string error)
+    {
+        Log.Write(LogLevel.Error, error);
+        FinishBuild(b, error);
+    }
+
+    private void FinishBuild(SceneBuild b, string? error)
+    {
+        _build = null;
+        if (b.Operation is not { } op) return;
+        op.Error = error;
+        if (error is null) op.progress = 1f;
+        op.isDone = true;
     }
 
     private bool SwitchTo(string name, SceneDocument doc) => TrySwitchTo(name, doc) is null;
@@ -707,6 +838,12 @@ public sealed partial class Runtime : IDisposable
             return e.Message;
         }
 
+        return Switch(doc, scene, prepared);
+    }
+
+    /// <summary>Checks the prepared scene, then replaces the loaded ones by it; or logs and returns why not.</summary>
+    private string? Switch(SceneDocument doc, Scene scene, SceneBuilder.Prepared prepared)
+    {
         if (_sceneChecks.Count > 0 && RunSceneChecks(doc, prepared) is { } refused)
         {
             Forget(prepared.Made.Select(m => m.Go));
@@ -714,9 +851,17 @@ public sealed partial class Runtime : IDisposable
             return refused;
         }
 
-        foreach (var o in _objects.ToArray())
+        Physics.BeginLeaving();
+        try
         {
-            if (o.IsAlive && !o.KeepAcrossLoads && o.scene != scene && o.transform.parent is null) DestroyNow(o);
+            foreach (var o in _objects.ToArray())
+            {
+                if (o.IsAlive && !o.KeepAcrossLoads && o.scene != scene && o.transform.parent is null) DestroyNow(o);
+            }
+        }
+        finally
+        {
+            Physics.EndLeaving();
         }
 
         foreach (var s in _scenes) s.isLoaded = false;

@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
     private readonly List<List<Behaviour>> _receiverLists = new();
     private int _sendDepth;
     private readonly List<(ulong, ulong)> _keyScratch = new();
+    private HashSet<Collider>? _leaving;
     private Action<Arbiter> _onBegin = null!;
     private Action<Arbiter> _onEnd = null!;
 
@@ -91,10 +92,37 @@ public sealed partial class PhysicsWorld
         // A count per collider instead of a set of its arbiters: contacts come and go every step and
         // a set for each object touched would be garbage; leaving the world is rare enough to search.
         if (c.Link.LiveArbiters <= 0) return;
+        if (_leaving is not null && onlyShape == 0)
+        {
+            _leaving.Add(c);
+            return;
+        }
+
         _keyScratch.Clear();
         foreach (var (k, link) in _arbiters)
         {
             if ((link.A == c || link.B == c) && (onlyShape == 0 || k.Item1 == onlyShape || k.Item2 == onlyShape)) _keyScratch.Add(k);
+        }
+
+        foreach (var k in _keyScratch) Forget(k);
+        _keyScratch.Clear();
+    }
+
+    /// <summary>
+    /// Colliders that leave until <see cref="EndLeaving"/> have their contacts dropped in one pass at the
+    /// end, instead of one search of every contact each: a scene's teardown removes thousands at once.
+    /// </summary>
+    internal void BeginLeaving() => _leaving ??= new();
+
+    internal void EndLeaving()
+    {
+        var leaving = _leaving;
+        _leaving = null;
+        if (leaving is null || leaving.Count == 0) return;
+        _keyScratch.Clear();
+        foreach (var (k, link) in _arbiters)
+        {
+            if (leaving.Contains(link.A) || leaving.Contains(link.B)) _keyScratch.Add(k);
         }
 
         foreach (var k in _keyScratch) Forget(k);
