@@ -87,12 +87,15 @@ public sealed class FrameBudgetTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void The_live_renderer_list_follows_objects_as_they_come_and_go_in_the_order_they_were_made()
+    [Theory]
+    [InlineData(typeof(MeshRenderer))]
+    [InlineData(typeof(ParticleSystem))]
+    public void The_live_lists_follow_components_as_they_come_and_go_in_the_order_they_were_made(Type kind)
     {
         using var rt = new Runtime();
-        var r = Enumerable.Range(0, 4).Select(i => new GameObject($"r{i}").AddComponent<MeshRenderer>()).ToArray();
-        string Names() => string.Join(",", rt.Live<MeshRenderer>().Items.Select(x => x.name));
+        var r = Enumerable.Range(0, 4).Select(i => (Behaviour)new GameObject($"r{i}").AddComponent(kind)).ToArray();
+        IReadOnlyList<Behaviour> Live() => kind == typeof(MeshRenderer) ? rt.Live<MeshRenderer>().Items : rt.Live<ParticleSystem>().Items;
+        string Names() => string.Join(",", Live().Select(x => x.name));
         Assert.Equal("r0,r1,r2,r3", Names());
 
         r[1].enabled = false;
@@ -104,8 +107,8 @@ public sealed class FrameBudgetTests
         // Back on, each returns to its place among the others.
         r[2].gameObject.SetActive(true);
         r[1].enabled = true;
-        var late = new GameObject("late").AddComponent<MeshRenderer>();
+        var late = new GameObject("late").AddComponent(kind);
         Assert.Equal("r0,r1,r2,late", Names());
-        Assert.Same(late, rt.Live<MeshRenderer>().Items[3]);
+        Assert.Same(late, Live()[3]);
     }
 }

@@ -65,7 +65,6 @@ internal sealed class ParticleRenderer : IDisposable
     private readonly Matrix4x4[][] _world;
     private readonly int[] _worldCount;
     private Matrix4x4[] _screen = new Matrix4x4[64];
-    private readonly List<ParticleSystem> _effects = new();
 
     public ParticleRenderer()
     {
@@ -105,18 +104,16 @@ internal sealed class ParticleRenderer : IDisposable
     public void BeginFrame() => Draws = 0;
 
     /// <summary>Draws every world effect's particles; call inside the 3D view.</summary>
-    public void DrawWorld(Vector3 cameraPosition, Vector3 cameraForward, Vector3 cameraUp)
+    public void DrawWorld(Runtime rt, Vector3 cameraPosition, Vector3 cameraForward, Vector3 cameraUp)
     {
         if (!IsValid) return;
-        _effects.Clear();
-        GameObject.FindObjectsOfType(_effects);
         Array.Clear(_worldCount);
         var fwd = Vector3.Normalize(cameraForward);
         var right = Vector3.Normalize(Vector3.Cross(fwd, cameraUp));
         var up = Vector3.Cross(right, fwd);
-        foreach (var fx in _effects)
+        foreach (var fx in rt.Live<ParticleSystem>().Items)
         {
-            if (fx.particleCount == 0 || !fx.isActiveAndEnabled || fx.IsScreenSpace) continue;
+            if (fx.particleCount == 0 || fx.IsScreenSpace) continue;
             int s = (int)fx.shape;
             foreach (ref readonly var p in fx.Particles)
             {
@@ -125,7 +122,6 @@ internal sealed class ParticleRenderer : IDisposable
             }
         }
 
-        _effects.Clear();
         bool any = false;
         for (int s = 0; s < ShapeCount; s++) any |= _worldCount[s] > 0;
         if (!any) return;

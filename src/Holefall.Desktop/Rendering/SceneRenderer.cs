@@ -79,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawShadows();
         DrawFading();
-        _particles?.DrawWorld(pos, fwd, up);
+        _particles?.DrawWorld(rt, pos, fwd, up);
         Raylib.EndMode3D();
     }
 

@@ -230,6 +230,8 @@ public sealed class ParticleSystem : Behaviour
         if (_count > 0 || _emitting) Simulate(unscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
     }
 
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<ParticleSystem>().Set(this, active);
+
     protected override void OnDisable()
     {
         // Unity-like: a switched-off effect stops and its particles go with it.
