@@ -26,6 +26,12 @@ public static class Program
             return;
         }
 
+        if (args is ["switch", var target, ..])
+        {
+            Switch(target, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 6);
+            return;
+        }
+
         if (args is ["rest"])
         {
             // The resting-world step, ours and bare alternating so both see the same machine load; medians.
@@ -111,6 +117,41 @@ public static class Program
         }
 
         Console.WriteLine();
+    }
+
+    /// <summary>
+    /// Frame times around a switch from level "0" to a scene, asked for by name as the game asks for the next
+    /// level, with the host's build budget (0: the switch in one frame); three rounds, the last two warm.
+    /// </summary>
+    private static void Switch(string target, double budgetMs)
+    {
+        ComponentTypes.Register(typeof(Holefall.Game.Gameplay.EatTheBoxes).Assembly);
+        ComponentTypes.Register(typeof(Holefall.Platform.Glide.GlideTouch).Assembly);
+        PhysicsWorld.PrepareWorkerThreads();
+        PhysicsWarmUp.Run();
+        using var rt = new Runtime(new RuntimeOptions
+        {
+            ContentRoot = PlayWorld.ContentRoot(), MultiThreadedPhysics = true, MaxPhysicsStepsPerFrame = 1, SceneBuildBudgetMs = budgetMs,
+        });
+        for (int round = 0; round < 3; round++)
+        {
+            rt.LoadSceneNow("0");
+            for (int i = 0; i < 30; i++) rt.Frame(1f / 60);
+            SceneManager.LoadScene(target);
+            var times = new List<double>();
+            long frame = rt.Clock.FrameCount;
+            int held = 0;
+            while (rt.Clock.FrameCount < frame + 30)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                bool holding = rt.IsBuildingScene;
+                rt.Frame(1f / 60);
+                if (holding) held++;
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+
+            Console.WriteLine($"{target} (budget {budgetMs} ms), round {round}: worst frame {times.Max():F1} ms; {held} held frames; frames: {string.Join(" ", times.Take(held + 12).Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
+        }
     }
 
     private static void Probe(string scene, int frames)
