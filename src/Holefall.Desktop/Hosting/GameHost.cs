@@ -227,7 +227,7 @@ public sealed class GameHost
             long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null, controls.Focus);
             long endStart = Stopwatch.GetTimestamp();
             rt.EndFrame();
-            perf.EndFrame();
+            perf.EndFrame(screen.DrawCalls);
             workTimes.Add(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds + Stopwatch.GetElapsedTime(endStart).TotalMilliseconds);
             if (last) break;
         }

@@ -18,6 +18,8 @@ internal sealed class HeadlessScreen : IHostScreen
 
     public bool IsFullscreen => false;
 
+    public int DrawCalls => 0;
+
     public void ToggleFullscreen() { }
 
     public float NextDelta() => Step;

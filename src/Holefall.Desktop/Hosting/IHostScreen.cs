@@ -20,6 +20,9 @@ internal interface IHostScreen : IDisposable
     /// <summary>Minimised or lost focus: the game should pause.</summary>
     bool WantsPause { get; }
 
+    /// <summary>Draw calls of the last frame's world and particle effects (the interface's own drawing is not counted); 0 without a window.</summary>
+    int DrawCalls { get; }
+
     /// <summary>Seconds the next frame covers (unscaled).</summary>
     float NextDelta();
 

@@ -86,6 +86,8 @@ internal sealed class WindowScreen : IHostScreen
         _ui = new UiRenderer(rt.Content, rt.Log, _particles);
     }
 
+    public int DrawCalls => _scene.Draws + _particles.Draws;
+
     public int Width => Area().Width;
 
     public int Height => Area().Height;

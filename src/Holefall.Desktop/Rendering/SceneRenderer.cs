@@ -49,9 +49,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Draw calls of the last frame's world: one per batch of a mesh, one for the shadows.</summary>
+    public int Draws { get; private set; }
+
     /// <summary>Clears the screen to the camera's background and draws the scene; nothing 3D without a camera.</summary>
     public void Draw(Runtime rt)
     {
+        Draws = 0;
         var camera = Camera.main;
         Raylib.ClearBackground((camera?.backgroundColor ?? new Holefall.Engine.Color(0.55f, 0.78f, 0.95f)).ToRaylib());
         _meshes.Trim(rt.Clock.FrameCount);
@@ -74,7 +78,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         foreach (var b in _order)
         {
-            if (b.Count > 0) Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
+            if (b.Count == 0) continue;
+            Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
+            Draws++;
         }
 
         DrawShadows();
@@ -109,7 +115,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var b in _fadingOrder)
         {
-            if (b.Count > 0) Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
+            if (b.Count == 0) continue;
+            Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
+            Draws++;
         }
 
         Rlgl.EnableDepthMask();
@@ -194,6 +202,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_shadows.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        Draws++;
         // Tested against depth but not written, so the blobs never fight the ground or each other.
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(_shadowTexture.Id);

@@ -15,6 +15,7 @@ public sealed class FramePerf
 
     private readonly long _started = Stopwatch.GetTimestamp();
     private readonly FrameTimes _allocated = new();
+    private readonly FrameTimes _drawCalls = new();
     private readonly int[] _collections = new int[3];
     private long _frameStart;
     private bool _counting;
@@ -31,10 +32,18 @@ public sealed class FramePerf
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Marks the end of a frame.</summary>
-    public void EndFrame()
+    /// <summary>Marks the end of a frame, with the draw calls it took (0 without a window).</summary>
+    public void EndFrame(int drawCalls = 0)
     {
-        if (_counting) _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _frameStart);
+        if (!_counting) return;
+        _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _frameStart);
+        _drawCalls.Add(drawCalls);
+    }
+
+    private JsonObject DrawCalls()
+    {
+        var (median, _, max) = _drawCalls.Summary();
+        return new JsonObject { ["median"] = median, ["max"] = max };
     }
 
     /// <summary>The report's "perf" entry.</summary>
@@ -53,6 +62,8 @@ public sealed class FramePerf
             ["droppedSteps"] = rt.Clock.DroppedPhysicsSteps,
             ["allocatedBytesPerFrame"] = new JsonObject { ["median"] = median, ["p99"] = p99, ["max"] = max },
             ["gc"] = gc,
+            // The world's batches, shadows and particle effects a frame; the interface is not counted.
+            ["drawCalls"] = DrawCalls(),
         };
     }
 }

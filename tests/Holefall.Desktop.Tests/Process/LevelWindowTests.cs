@@ -30,7 +30,10 @@ public sealed class LevelWindowTests
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        var hole = JsonNode.Parse(File.ReadAllText(report))!["tracked"]!["Hole"]!;
+        var parsed = JsonNode.Parse(File.ReadAllText(report))!;
+        var hole = parsed["tracked"]!["Hole"]!;
+        // Objects that share a mesh go in one draw: some dozen draws for the level's hundred-odd parts, not one each.
+        Assert.InRange((double)parsed["perf"]!["drawCalls"]!["median"]!, 3, 40);
         var world = hole["world"]!.AsArray().Select(v => (float)v!).ToArray();
         var screen = hole["screen"]!.AsArray().Select(v => (double)v!).ToArray();
         Assert.True(world[2] > -6.5f, $"the drag should have moved the hole forward from z = -7: {hole}");
