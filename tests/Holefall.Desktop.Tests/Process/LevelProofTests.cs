@@ -17,6 +17,7 @@ namespace Holefall.Desktop.Tests.Process;
 /// does not flicker with the thread timing of a busy machine; a change that breaks a level breaks it
 /// every time.
 /// </remarks>
+[Collection(ChildProcessCollection.LevelProof)]
 public sealed class LevelProofTests(ITestOutputHelper output)
 {
     public const int LastLevel = HostOptions.LastLevel;

@@ -49,6 +49,8 @@ public sealed class LevelCheckTests
         "object \"Odd\" (tag \"bomb\", layer 8)", "tag \"bomb\" and layer 12 go together")]
     [InlineData("""{ "theme": "moon", "timeLimit": 30, "objects": [ RIG ] }""",
         "scenes/levels/1.json", "theme \"moon\" does not exist (no themes/moon.json in the content; themes: beach, city")]
+    [InlineData("""{ "theme": "smudged", "timeLimit": 30, "objects": [ RIG ] }""",
+        "scenes/levels/1.json", "themes/smudged.json: \"sky\" must be a colour (\"#RRGGBB\"), found \"blue-ish\"")]
     [InlineData("""{ "theme": "park", "objects": [ RIG ] }""",
         "scenes/levels/1.json", "no time limit")]
     [InlineData("""{ "theme": "park", "timeLimit": 30, "objects": [ { "prefab": "crate", "name": "Fine", "position": [2, 0.3, 0] } ] }""",
@@ -58,6 +60,7 @@ public sealed class LevelCheckTests
         var content = TestPaths.NewScratchDir("levels");
         CopyTree(TestPaths.Content, content);
         File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), level.Replace("RIG", Rig, StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(content, "themes", "smudged.json"), """{ "sky": "blue-ish", "ground": "#5F9A45" }""");
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, RethrowExceptions = true });
         LevelCheck.Install(rt);
         Assert.True(rt.LoadSceneNow("0"));
