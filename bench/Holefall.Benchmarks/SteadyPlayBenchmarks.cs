@@ -64,6 +64,8 @@ public class SteadyPlayBenchmarks
         float a = _tick++ * MathF.Tau / 120f;
         _frame.Clear();
         _frame.Fingers.Add((0, new Vector2(270 + (50 * MathF.Cos(a)), 260 + (50 * MathF.Sin(a)))));
+        // As the host does every frame: the window still has its focus.
+        rt.Pause(false);
         _router.Apply(rt, _frame, GameClock.FixedStep);
         rt.Frame(GameClock.FixedStep);
     }

@@ -298,9 +298,14 @@ public sealed partial class Runtime : IDisposable
         _current = this;
         if (IsPaused == paused) return;
         IsPaused = paused;
-        CallAll(CallbackMask.Pause, b => b.CallPause(paused), includeUnstarted: true);
+        // Two cached delegates rather than a lambda over the flag: its capture would be allocated on
+        // every call, and the host calls this every frame.
+        CallAll(CallbackMask.Pause, paused ? PauseOn : PauseOff, includeUnstarted: true);
         if (paused) Store.WaitForWrites(); // the system may end a paused application without a word
     }
+
+    private static readonly Action<Behaviour> PauseOn = static b => b.CallPause(true);
+    private static readonly Action<Behaviour> PauseOff = static b => b.CallPause(false);
 
     /// <summary>Quits: every behaviour hears it, then the store is written.</summary>
     public void Quit()
