@@ -7,7 +7,8 @@ namespace Holefall.Desktop;
 
 /// <summary>
 /// Draws every active mesh renderer through the main camera, lit by the scene's light. Objects
-/// sharing a mesh (a level's crates) go to the GPU in one instanced draw.
+/// sharing a mesh (a level's crates) go to the GPU in one instanced draw, from instance matrices
+/// kept on the GPU (only those of objects that moved are sent again).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -22,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Batch> _fadingOrder = new();
     private readonly List<(Vector3 Center, float Radius, float Alpha)> _shadows = new();
     private readonly Texture2D _shadowTexture;
+    private readonly BlobShadows _blobs;
 
     private readonly ParticleRenderer? _particles;
 
@@ -31,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes = new MeshCache(log);
         if (!_shader.IsValid) log.Write(LogLevel.Error, "Renderer: the lit shader did not compile; objects are not drawn");
         _shadowTexture = ShadowTexture();
+        _blobs = new BlobShadows(_shadowTexture);
     }
 
     /// <summary>Height of the ground that blob shadows lie on.</summary>
@@ -41,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         public MeshCache.Entry Mesh = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public readonly InstanceBuffer Gpu = new();
 
         public void Add(in Matrix4x4 m)
         {
@@ -76,17 +80,19 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.nearClipPlane), Math.Max(camera.nearClipPlane + 1f, camera.farClipPlane));
         Raylib.BeginMode3D(cam);
-        foreach (var b in _order)
-        {
-            if (b.Count == 0) continue;
-            Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
-            Draws++;
-        }
-
+        foreach (var b in _order) Draw(b);
         DrawShadows();
         DrawFading();
         _particles?.DrawWorld(rt, pos, fwd, up);
         Raylib.EndMode3D();
+    }
+
+    private void Draw(Batch b)
+    {
+        if (b.Count == 0) return;
+        b.Gpu.Update(b.Transforms, b.Count);
+        b.Gpu.Draw(b.Mesh.Mesh, _shader.Shader, b.Count);
+        Draws++;
     }
 
     private void SetLight(Runtime rt)
@@ -113,12 +119,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var b in _fadingOrder)
-        {
-            if (b.Count == 0) continue;
-            Raylib.DrawMeshInstanced(b.Mesh.Mesh, _shader.Material, b.Transforms, b.Count);
-            Draws++;
-        }
+        foreach (var b in _fadingOrder) Draw(b);
 
         Rlgl.EnableDepthMask();
     }
@@ -153,7 +154,8 @@ internal sealed class SceneRenderer : IDisposable
             if (drawn.Stamp != stamp || drawn.Mesh != entry || drawn.Color != material.color || drawn.Unlit != material.unlit || drawn.Shadows != shadows)
             {
                 var world = r.transform.localToWorldMatrix;
-                drawn.Packed = LitShader.Pack(RaylibConvert.ToRaylib(world), material.color, material.unlit);
+                // In the GPU's order, as raylib's instanced draw would send it.
+                drawn.Packed = Matrix4x4.Transpose(LitShader.Pack(RaylibConvert.ToRaylib(world), material.color, material.unlit));
                 (drawn.Shadow, drawn.ShadowAlpha) = shadows ? Shadow(entry, world, r.transform.lossyScale, Math.Min(1f, alpha)) : default;
                 drawn.Stamp = stamp;
                 drawn.Mesh = entry;
@@ -178,6 +180,7 @@ internal sealed class SceneRenderer : IDisposable
             var b = order[i];
             if (b.Count == 0 && b.Mesh.LastUsed != frame)
             {
+                b.Gpu.Dispose();
                 batches.Remove(b.Mesh);
                 order.RemoveAt(i);
             }
@@ -201,29 +204,8 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawShadows()
     {
         if (_shadows.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        _blobs.Draw(_shadows);
         Draws++;
-        // Tested against depth but not written, so the blobs never fight the ground or each other.
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_shadowTexture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var (c, r, a) in _shadows)
-        {
-            Rlgl.Color4ub(0, 0, 0, (byte)(a * 255));
-            Rlgl.TexCoord2f(0, 0);
-            Rlgl.Vertex3f(c.X - r, c.Y, c.Z - r);
-            Rlgl.TexCoord2f(0, 1);
-            Rlgl.Vertex3f(c.X - r, c.Y, c.Z + r);
-            Rlgl.TexCoord2f(1, 1);
-            Rlgl.Vertex3f(c.X + r, c.Y, c.Z + r);
-            Rlgl.TexCoord2f(1, 0);
-            Rlgl.Vertex3f(c.X + r, c.Y, c.Z - r);
-        }
-
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     private static unsafe Texture2D ShadowTexture()
@@ -240,6 +222,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var b in _order) b.Gpu.Dispose();
+        foreach (var b in _fadingOrder) b.Gpu.Dispose();
+        _blobs.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         _meshes.Dispose();
         _shader.Dispose();
