@@ -10,7 +10,9 @@ public static class Program
     /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
     /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
-    /// <c>start SCENE [warm]</c> prints a scene's load time and first frames.
+    /// <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
+    /// frames around a switch to it from level "0"; <c>window-alloc</c> the bytes a window frame allocates with a
+    /// thousand crates, resting and all moving (under Xvfb).
     /// </summary>
     public static void Main(string[] args)
     {
@@ -29,6 +31,25 @@ public static class Program
         if (args is ["switch", var target, ..])
         {
             Switch(target, args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 6);
+            return;
+        }
+
+        if (args is ["window-alloc", ..])
+        {
+            var wb = new WindowFrameBenchmarks { Moving = true };
+            wb.Setup();
+            for (int i = 0; i < 100; i++) wb.Frame();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) wb.Frame();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            Console.WriteLine($"moving frame: {(a1 - a0) / 100.0} B");
+            wb.Moving = false;
+            for (int i = 0; i < 10; i++) wb.Frame();
+            a0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) wb.Frame();
+            a1 = GC.GetAllocatedBytesForCurrentThread();
+            Console.WriteLine($"resting frame: {(a1 - a0) / 100.0} B");
+            wb.Cleanup();
             return;
         }
 
