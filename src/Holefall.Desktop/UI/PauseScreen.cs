@@ -47,7 +47,7 @@ internal sealed class PauseScreen
         _level!.text = menus.IsLive() ? "Level " + (menus!.SceneNumber + 1).ToString(CultureInfo.InvariantCulture) : "";
         var counter = deactive_boxes.DeactiveBoxes;
         float cleared = counter.IsLive() && float.IsFinite(counter!.Cleaned_percentage) ? Math.Clamp(counter.Cleaned_percentage, 0f, 100f) : 0f;
-        _cleared!.text = "%" + ((int)cleared).ToString(CultureInfo.InvariantCulture) + " cleared";
+        _cleared!.text = ((int)cleared).ToString(CultureInfo.InvariantCulture) + "% cleared";
         _shownFor = 0;
         Animate(0);
         _root!.SetActive(true);

@@ -27,7 +27,11 @@ internal sealed class TextLayout
     public float MaxWidth;
     public bool Rich;
 
-    /// <summary>Lays out runs, breaking at spaces to stay within <paramref name="maxWidth"/> (0: no limit) and at newlines.</summary>
+    /// <summary>
+    /// Lays out runs, breaking at spaces to stay within <paramref name="maxWidth"/> (0: no limit) and at newlines.
+    /// Spaces at the end of a line are dropped: they draw nothing, and counted in its width they would
+    /// pull a centred line half a space to the left.
+    /// </summary>
     public static TextLayout Build(IReadOnlyList<TextRun> runs, float maxWidth, float spacing, Func<string, float> measure)
     {
         var layout = new TextLayout();
@@ -42,6 +46,23 @@ internal sealed class TextLayout
             line.Width += w;
         }
 
+        void TrimEnd(Line l)
+        {
+            while (l.Pieces.Count > 0 && l.Pieces[^1].Text.EndsWith(' '))
+            {
+                var last = l.Pieces[^1];
+                l.Pieces.RemoveAt(l.Pieces.Count - 1);
+                l.Width -= last.Width + (l.Pieces.Count > 0 ? spacing : 0);
+                var kept = last.Text.TrimEnd(' ');
+                if (kept.Length == 0) continue;
+                float w = measure(kept);
+                l.Pieces.Add(last with { Text = kept, Width = w, Utf8 = System.Text.Encoding.UTF8.GetBytes(kept + "\0") });
+                l.Width += w + (l.Pieces.Count > 1 ? spacing : 0);
+            }
+
+            if (l.Pieces.Count == 0) l.Width = 0;
+        }
+
         foreach (var run in runs)
         {
             var paragraphs = run.Text.Replace("\r\n", "\n").Split('\n');
@@ -49,6 +70,7 @@ internal sealed class TextLayout
             {
                 if (p > 0)
                 {
+                    TrimEnd(line);
                     line = new Line();
                     layout.Lines.Add(line);
                 }
@@ -57,6 +79,7 @@ internal sealed class TextLayout
                 {
                     if (maxWidth > 0 && line.Pieces.Count > 0 && line.Width + spacing + measure(word.TrimEnd()) > maxWidth)
                     {
+                        TrimEnd(line);
                         line = new Line();
                         layout.Lines.Add(line);
                         var trimmed = word.TrimStart();
@@ -69,6 +92,7 @@ internal sealed class TextLayout
             }
         }
 
+        TrimEnd(line);
         return layout;
     }
 

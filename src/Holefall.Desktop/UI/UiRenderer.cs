@@ -196,7 +196,8 @@ internal sealed class UiRenderer : IDisposable
         bool clip = method is FillMethod.Horizontal or FillMethod.Vertical && !turned;
         if (clip) Raylib.BeginScissorMode((int)MathF.Floor(shown.X), (int)MathF.Floor(shown.Y), (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
         var panel = clip ? box : shown;
-        float roundness = float.IsFinite(img.roundness) ? Math.Clamp(img.roundness, 0f, 1f) : 0f;
+        // A panel stretched over its whole canvas (a menu's dim) is square: round corners would leave the level undimmed there.
+        float roundness = img.rect is { stretch: true, size: { X: >= 0, Y: >= 0 } } || !float.IsFinite(img.roundness) ? 0f : Math.Clamp(img.roundness, 0f, 1f);
         if (roundness <= 0) Raylib.DrawRectangleRec(panel, color);
         else Raylib.DrawRectangleRounded(panel, roundness, Math.Clamp((int)(Math.Min(panel.Width, panel.Height) * roundness / 3), 4, 24), color);
         if (clip) Raylib.EndScissorMode();

@@ -97,6 +97,22 @@ public sealed class DesktopControlsTests : IDisposable
         Assert.Null(_controls.Focus);
     }
 
+    [Theory]
+    [InlineData(0f, "0% cleared")]
+    [InlineData(99.9f, "99% cleared")] // whole percent rounded down: the level is not cleared yet
+    [InlineData(100f, "100% cleared")]
+    [InlineData(float.NaN, "0% cleared")]
+    public void The_pause_screen_says_the_level_and_its_cleared_share_with_the_percent_sign_after_the_number(float cleared, string expected)
+    {
+        IntoPlay();
+        deactive_boxes.DeactiveBoxes!.Cleaned_percentage = cleared;
+
+        Press("Escape");
+
+        Assert.Equal("Level 1", GameObject.Find("PauseLevel")!.GetComponent<Text>()!.text);
+        Assert.Equal(expected, GameObject.Find("PauseCleared")!.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void Escape_pauses_play_with_time_stood_still_and_escape_or_resume_goes_on()
     {

@@ -52,6 +52,19 @@ public sealed class MenuWindowTests
 
     private static bool Violet((byte R, byte G, byte B) c) => c.B > c.R && c.B > c.G + 20 && c.R + c.G + c.B < 330;
 
+    /// <summary>The screen's corner pixels that are brighter than the menu's dim lets the level through.</summary>
+    private static string UndimmedCorners(Png png)
+    {
+        var bright = new List<string>();
+        foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(1, 1), (png.Width - 2, 1), (1, png.Height - 2), (png.Width - 2, png.Height - 2)])
+        {
+            var c = png[x, y];
+            if (c.R + c.G + c.B > 160) bright.Add($"({x}, {y}) {c}");
+        }
+
+        return string.Join(", ", bright);
+    }
+
     private static int Count(Png png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> what)
     {
         int n = 0;
@@ -180,6 +193,7 @@ public sealed class MenuWindowTests
         Assert.True(Count(png, 160, 395, 380, 455, Yellow) > 800, "no yellow percentage");
         Assert.True(Count(png, 140, 730, 400, 790, Yellow) > 6000, "no yellow retry button");
         Assert.True(Count(png, 160, 835, 380, 880, Green) > 3000, "no green skip button");
+        Assert.Equal("", UndimmedCorners(png));
     }
 
     [Fact]
@@ -191,6 +205,7 @@ public sealed class MenuWindowTests
         Assert.True(Count(png, 110, 150, 430, 200, Green) > 5000, "no green ribbon");
         Assert.True(Count(png, 200, 225, 340, 265, Yellow) > 600, "no yellow level label");
         Assert.True(Count(png, 140, 770, 400, 825, Green) > 6000, "no green next button");
+        Assert.Equal("", UndimmedCorners(png));
         // Level 2 of rank 1 (3 levels): the bar two thirds full.
         Assert.True(Yellow(png[200, 455]), $"the rank bar should be filled at its start: {png[200, 455]}");
         Assert.False(Yellow(png[350, 455]), $"the rank bar should not be full: {png[350, 455]}");

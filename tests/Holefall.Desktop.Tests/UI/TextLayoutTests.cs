@@ -12,11 +12,13 @@ public sealed class TextLayoutTests
 
     [Theory]
     [InlineData("one two three", 0, "one two three")] // no limit: one line
-    [InlineData("one two three", 75, "one two |three")] // "two" fits in 75 (40 + 30), "three" does not
-    [InlineData("one two three", 69, "one |two |three")]
+    [InlineData("one two three", 75, "one two|three")] // "two" fits in 75 (40 + 30), "three" does not; the space at the break goes
+    [InlineData("one two three", 69, "one|two|three")]
     [InlineData("a\nb\r\nc", 0, "a|b|c")] // newlines always break
-    [InlineData("extraordinarily long", 50, "extraordinarily |long")] // a word wider than the box keeps its own line, no empty one before it
-    [InlineData("one   two", 45, "one   |two")] // the spaces stay with the word before the break
+    [InlineData("extraordinarily long", 50, "extraordinarily|long")] // a word wider than the box keeps its own line, no empty one before it
+    [InlineData("one   two", 45, "one|two")] // every space at the break goes
+    [InlineData("Best:  \n  two ", 0, "Best:|  two")] // spaces before a newline and at the end go; leading ones stay
+    [InlineData("   ", 0, "")]
     [InlineData("", 100, "")]
     public void Lines_break_at_spaces_to_fit_the_width_and_at_newlines(string text, float maxWidth, string expected)
     {
@@ -37,6 +39,21 @@ public sealed class TextLayoutTests
         Assert.Equal("#FFA500FF", pieces[0].Color!.Value.ToHex());
         Assert.All(pieces.Skip(1), p => Assert.Null(p.Color));
         Assert.Equal(40 + 10 + 50 + 60 + (3 * 2), layout.Lines[0].Width);
+    }
+
+    [Fact]
+    public void A_centred_line_that_was_broken_is_centred_on_its_letters_not_on_the_space_after_them()
+    {
+        // "one two " is 80 pixels with its space and 70 without; centred in 100 it starts at 15, not 10.
+        var runs = RichText.Parse("one <color=red>two </color>three");
+
+        var layout = TextLayout.Build(runs, 75, 2, Measure);
+
+        Assert.Equal("one two|three", Lines(layout));
+        Assert.Equal(40 + 30 + 2, layout.Lines[0].Width);
+        var placed = layout.Place(TextAnchor.MiddleCenter, new Raylib_cs.Rectangle(0, 0, 100, 40), 20).ToList();
+        Assert.Equal(14, placed[0].TopLeft.X);
+        Assert.Equal(25, placed[1].TopLeft.X);
     }
 
     [Theory]
