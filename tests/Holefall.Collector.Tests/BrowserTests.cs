@@ -73,7 +73,7 @@ public sealed class BrowserTests(SqliteCollector fixture, ITestOutputHelper outp
         string text = browser.FindElement(By.TagName("body")).Text;
         Assert.Contains("18 events from 4 installations", text);
         Assert.DoesNotContain(Token, browser.PageSource);
-        Assert.Contains("f3:A…81Kd", text);
+        Assert.Contains("f3:A…1Kd", text);
 
         string shot = Path.Combine(Path.GetTempPath(), "holefall-tests", "screenshots", "dashboard.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);

@@ -99,16 +99,19 @@ public abstract partial class DashboardTests(CollectorFixture fixture) : IAsyncL
         const string token = "f3:Ab-9_xQ7rLmN2pVw81Kd";
         await _client.StoreAsync(Batch(
             Record(uid, "update_token", 1, 1766491200, $$"""{"token":"{{token}}"}"""),
-            Record(uid, "update_token", 2, 1766491201, """{"token":"short"}""")));
+            Record(uid, "update_token", 2, 1766491201, """{"token":"short"}"""),
+            Record(uid, "update_token", 3, 1766491202, """{"token":"k9Zq2mW4x"}""")));
 
         string page = await PageAsync();
 
         Assert.DoesNotContain(token, page);
-        Assert.Contains("{&quot;token&quot;:&quot;f3:A…81Kd&quot;}", page);
+        Assert.Contains("{&quot;token&quot;:&quot;f3:A…1Kd&quot;}", page);
         Assert.Contains("{&quot;token&quot;:&quot;*****&quot;}", page);
+        // Nine characters: a third is shown, not the eight ends a long token keeps.
+        Assert.Contains("{&quot;token&quot;:&quot;k9…x&quot;}", page);
         Assert.Contains($"title=\"{uid}\"><code>{uid[..8]}…</code>", page);
         // The raw listing is for the studio's own tools and keeps the token whole.
-        Assert.Contains(token, (await _client.EventsAsync($"uid={uid}"))[1].GetProperty("data").GetRawText());
+        Assert.Contains(await _client.EventsAsync($"uid={uid}"), e => e.GetProperty("data").GetRawText().Contains(token, StringComparison.Ordinal));
     }
 
     private async Task<string> PageAsync()

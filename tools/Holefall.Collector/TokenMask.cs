@@ -5,13 +5,18 @@ using System.Text.Json;
 
 namespace Holefall.Collector;
 
-/// <summary>Push tokens shown on the dashboard the way the game's log shows them: first and last four characters.</summary>
+/// <summary>Push tokens shown on the dashboard the way the game's log shows them: never more than a third of one.</summary>
 internal static class TokenMask
 {
     private static readonly JsonWriterOptions Readable = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Mask(string token) =>
-        token.Length <= 8 ? new string('*', token.Length) : $"{token[..4]}…{token[^4..]}";
+    /// <summary>At most a third of the token and at most its first and last four characters; too short for two, starred out.</summary>
+    public static string Mask(string token)
+    {
+        int shown = Math.Min(8, token.Length / 3);
+        if (shown < 2) return new string('*', token.Length);
+        return $"{token[..((shown + 1) / 2)]}…{token[^(shown / 2)..]}";
+    }
 
     /// <summary>The data text with the value of any "token" member masked; other text is left as it came.</summary>
     public static string InData(string data)

@@ -49,8 +49,8 @@ internal static class InstallationToken
         return token;
     }
 
-    /// <summary>A short form safe for logs: the first and last four characters.</summary>
-    public static string Mask(string token) => token.Length <= 8 ? new string('*', token.Length) : $"{token[..4]}…{token[^4..]}";
+    /// <summary>A short form safe for logs.</summary>
+    public static string Mask(string token) => Common.TokenMask.Mask(token);
 
     private static bool IsWellFormed(string token) => token.Length is >= 16 and <= 256 && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':');
 

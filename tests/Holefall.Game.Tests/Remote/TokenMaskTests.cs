@@ -2,22 +2,27 @@ using Holefall.Game.Remote;
 
 namespace Holefall.Game.Tests.Remote;
 
-/// <summary>A push token is a credential: the log shows at most its first and last four characters.</summary>
+/// <summary>A push token is a credential: the log shows at most a third of it, and at most its first and last four characters.</summary>
 public sealed class TokenMaskTests
 {
     [Theory]
     [InlineData(null, "")]
     [InlineData("", "")]
     [InlineData("abc", "***")]
-    [InlineData("abcdefgh", "********")] // eight characters would be shown whole by the long form
-    [InlineData("abcdefghijkl", "************")] // twelve: the longest starred out
-    [InlineData("abcdefghijklm", "abcd…jklm")] // thirteen: the first that shows ends, and hides five
+    [InlineData("abcde", "*****")] // a third is one character: too few to show
+    [InlineData("abcdef", "a…f")]
+    [InlineData("abcdefghi", "ab…i")] // nine: three shown, not eight
+    [InlineData("abcdefghijkl", "ab…kl")]
+    [InlineData("abcdefghijklm", "ab…lm")]
+    [InlineData("f3:Ab-9_xQ7rLmN2pVw81Kd", "f3:A…1Kd")] // 23: seven
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcd…uvwx")] // 24: the first and last four, the most ever shown
     [InlineData("fcm:AAAA-bbbb_cc1234567890", "fcm:…7890")]
-    public void Short_tokens_are_starred_out_whole_and_long_ones_keep_only_their_ends(string? token, string shown)
+    public void A_masked_token_shows_at_most_a_third_of_itself_and_at_most_four_characters_at_each_end(string? token, string shown)
     {
         var masked = TokenMask.Mask(token);
 
         Assert.Equal(shown, masked);
-        if (token is { Length: > 8 }) Assert.DoesNotContain(token[4..^4], masked, StringComparison.Ordinal);
+        int visible = masked.Count(c => c is not ('…' or '*'));
+        Assert.True(visible <= Math.Min(8, (token?.Length ?? 0) / 3), $"{masked} shows {visible} characters of {token}");
     }
 }
