@@ -130,8 +130,14 @@ internal static class ContactSheet
         return $"{theme}, {limit}{errors}\n{boxes} box{(boxes == 1 ? "" : "es")}, {bombs} bomb{(bombs == 1 ? "" : "s")}, {gems} gem{(gems == 1 ? "" : "s")}";
     }
 
-    private static void Text(ref Image into, Font font, string text, Vector2 at, int size, RColor color) =>
-        Raylib.ImageDrawTextEx(ref into, font, text, at, size, size / 40f, color);
+    // Line by line: raylib steps image text down a line by the font's loaded size, not the drawn one,
+    // which put a caption's second line under the next row.
+    private static void Text(ref Image into, Font font, string text, Vector2 at, int size, RColor color)
+    {
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+            Raylib.ImageDrawTextEx(ref into, font, lines[i], at + new Vector2(0, i * (size + 4)), size, size / 40f, color);
+    }
 
     private static string Wrap(string text, int width)
     {
