@@ -266,6 +266,24 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.ClearBackground(bottom);
         Raylib.DrawRectangleGradientV(0, 0, area.X, h, top, bottom);
         Raylib.DrawRectangleGradientV(area.X + area.Width, 0, w - area.X - area.Width, h, top, bottom);
+        // A menu's dim or a full-screen background reaches over the bars as well, or they would stay
+        // bright beside a dimmed level; a picture lends them its own edge columns, stretched.
+        var covers = _ui.ScreenCovers;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            var (picture, colour) = covers[i];
+            if (picture is { } p)
+            {
+                Raylib.DrawTexturePro(p, new Rectangle(0, 0, 1, p.Height), new Rectangle(0, 0, area.X, h), Vector2.Zero, 0, colour);
+                Raylib.DrawTexturePro(p, new Rectangle(p.Width - 1, 0, 1, p.Height), new Rectangle(area.X + area.Width, 0, w - area.X - area.Width, h), Vector2.Zero, 0, colour);
+            }
+            else
+            {
+                Raylib.DrawRectangle(0, 0, area.X, h, colour);
+                Raylib.DrawRectangle(area.X + area.Width, 0, w - area.X - area.Width, h, colour);
+            }
+        }
+
         int shadow = Math.Max(6, area.Height / 40);
         var dark = new Color(0, 0, 0, 90);
         var clear = new Color(0, 0, 0, 0);

@@ -22,6 +22,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly ConditionalWeakTable<Canvas, object> _warmed = new();
     private readonly ParticleRenderer? _particles;
     private readonly float[] _angles = new float[256];
+    private readonly List<ScreenCover> _screenCovers = new();
     private int _screenHeight;
     private int _screenWidth;
     private float _scale;
@@ -33,8 +34,19 @@ internal sealed class UiRenderer : IDisposable
         _particles = particles;
     }
 
+    /// <summary>A panel or picture that covered the whole screen: a menu's dim or a full-screen background.</summary>
+    /// <param name="Picture">The picture drawn, or none for a plain panel.</param>
+    public readonly record struct ScreenCover(Texture2D? Picture, Raylib_cs.Color Color);
+
+    /// <summary>
+    /// This frame's panels and pictures that covered the whole screen, in drawing order, so the
+    /// window can lay them over the letterbox bars too.
+    /// </summary>
+    public List<ScreenCover> ScreenCovers => _screenCovers;
+
     public void Draw(Runtime rt)
     {
+        _screenCovers.Clear();
         _screenHeight = rt.Screen.Height;
         _screenWidth = rt.Screen.Width;
         _scale = Canvas.ScaleFactor;
@@ -167,6 +179,7 @@ internal sealed class UiRenderer : IDisposable
                     return;
             }
 
+            if (method == FillMethod.None && !turned && Covers(img, dest)) _screenCovers.Add(new ScreenCover(t, color));
             Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, color);
             return;
         }
@@ -197,7 +210,8 @@ internal sealed class UiRenderer : IDisposable
         if (clip) Raylib.BeginScissorMode((int)MathF.Floor(shown.X), (int)MathF.Floor(shown.Y), (int)MathF.Ceiling(shown.Width), (int)MathF.Ceiling(shown.Height));
         var panel = clip ? box : shown;
         // A panel stretched over its whole canvas (a menu's dim) is square: round corners would leave the level undimmed there.
-        float roundness = img.rect is { stretch: true, size: { X: >= 0, Y: >= 0 } } || !float.IsFinite(img.roundness) ? 0f : Math.Clamp(img.roundness, 0f, 1f);
+        float roundness = Stretched(img) || !float.IsFinite(img.roundness) ? 0f : Math.Clamp(img.roundness, 0f, 1f);
+        if (method == FillMethod.None && !turned && Covers(img, panel)) _screenCovers.Add(new ScreenCover(null, color));
         if (roundness <= 0) Raylib.DrawRectangleRec(panel, color);
         else Raylib.DrawRectangleRounded(panel, roundness, Math.Clamp((int)(Math.Min(panel.Width, panel.Height) * roundness / 3), 4, 24), color);
         if (clip) Raylib.EndScissorMode();
@@ -336,6 +350,15 @@ internal sealed class UiRenderer : IDisposable
         _layouts.AddOrUpdate(text, layout);
         return layout;
     }
+
+    private static bool Stretched(EngineImage img) => img.rect is { stretch: true, size: { X: >= 0, Y: >= 0 } };
+
+    /// <summary>
+    /// A menu's dim or background: stretched and over the whole screen. A picture merely sized to
+    /// the screen (the level's vignette) is part of the level's look, which the bars have their own way of.
+    /// </summary>
+    private bool Covers(EngineImage img, Rectangle r) =>
+        Stretched(img) && r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= _screenWidth - 0.5f && r.Y + r.Height >= _screenHeight - 0.5f;
 
     private static Rectangle Fit(Rectangle box, int w, int h)
     {

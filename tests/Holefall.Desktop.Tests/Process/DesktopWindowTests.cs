@@ -137,6 +137,27 @@ public sealed class DesktopWindowTests
     }
 
     [Fact]
+    public void The_pause_screen_s_dim_in_fullscreen_reaches_over_the_bars_too()
+    {
+        using var display = new XvfbDisplay();
+
+        var (_, png) = Run(display, "0.20 key F11\n0.50 key Enter\n1.00 key Escape\n", 90);
+
+        Assert.True((bool)Settings["fullscreen"]!);
+        Holefall.Engine.Color.TryParse(Ground, out var g);
+        int undimmed = (int)((g.r + g.g + g.b) * 0.68f * 255);
+        int left = (png.Width - (int)MathF.Round(png.Height * 9f / 16f)) / 2;
+        foreach (int y in new[] { 2, png.Height / 2, png.Height - 3 })
+        {
+            foreach (int x in new[] { 5, left / 2, png.Width - 5, png.Width - (left / 2) })
+            {
+                var c = png[x, y];
+                Assert.True(c.R + c.G + c.B < undimmed / 2, $"bar pixel {x},{y} is {c}: not dimmed with the level (a bar's darkest undimmed shade sums to {undimmed})");
+            }
+        }
+    }
+
+    [Fact]
     public void F11_fills_the_monitor_with_the_portrait_game_between_bars_of_the_level_s_colour_and_alt_enter_comes_back()
     {
         using var display = new XvfbDisplay();
