@@ -96,6 +96,19 @@ internal sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// What the text must be scaled by for its widest line to fit <paramref name="maxWidth"/>: 1 when
+    /// every line fits (or there is no limit), less for a line that could not be broken small enough.
+    /// </summary>
+    public float FitScale(float maxWidth)
+    {
+        if (!(maxWidth > 0)) return 1f;
+        float widest = 0;
+        foreach (var line in Lines) widest = Math.Max(widest, line.Width);
+        // The same slack the breaking allows, so rounding alone never shrinks a text.
+        return widest > maxWidth + 1 ? maxWidth / widest : 1f;
+    }
+
     /// <summary>Words with the spaces that follow them, so joining them gives the text back.</summary>
     private static IEnumerable<string> Words(string text)
     {

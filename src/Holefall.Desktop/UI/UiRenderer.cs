@@ -285,14 +285,18 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(text.text)) return;
         float exactPx = text.fontSize * elementScale * _scale;
         if (!float.IsFinite(exactPx) || exactPx < 1f) return;
-        float px = MathF.Round(exactPx);
-        var font = _fonts.For(px);
-        float spacing = FontSet.Spacing(px);
         // Laid out at the text's own size and drawn scaled: a text that pops or pulses keeps its layout
         // (and its line breaks) instead of being laid out again at every size the animation passes.
         float basePx = Math.Max(1f, MathF.Round(text.fontSize * _scale));
+        float maxWidth = box.Width * basePx / exactPx;
+        var layout = LayoutFor(text, basePx, maxWidth);
+        // A line that cannot fit its box (a long number, a word wider than the box) shrinks the text rather than running out of it.
+        float fit = layout.FitScale(maxWidth);
+        float px = fit < 1f ? MathF.Floor(exactPx * fit) : MathF.Round(exactPx);
+        if (px < 1f) return;
+        var font = _fonts.For(px);
+        float spacing = FontSet.Spacing(px);
         float grow = px / basePx;
-        var layout = LayoutFor(text, basePx, box.Width * basePx / exactPx);
         float outline = text.outline ? Math.Max(1f, MathF.Round(px / 22f)) : 0f;
         var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha));
 

@@ -41,6 +41,19 @@ public sealed class TextLayoutTests
         Assert.Equal(40 + 10 + 50 + 60 + (3 * 2), layout.Lines[0].Width);
     }
 
+    [Theory]
+    [InlineData("140", 130, 1f)] // fits: drawn at its size
+    [InlineData("1234567", 50, 50f / 70)] // a number cannot be broken: it shrinks to its box
+    [InlineData("one extraordinarily", 100, 100f / 150)] // the widest line decides, after breaking
+    [InlineData("1234567", 69.5f, 1f)] // within the breaking's slack, rounding alone never shrinks it
+    [InlineData("1234567", 0, 1f)] // no box width: no limit
+    public void A_line_too_wide_for_its_box_gives_the_scale_that_makes_it_fit(string text, float maxWidth, float expected)
+    {
+        var layout = TextLayout.Build([new TextRun(text, null)], maxWidth, 0, Measure);
+
+        Assert.Equal(expected, layout.FitScale(maxWidth), 4);
+    }
+
     [Fact]
     public void A_centred_line_that_was_broken_is_centred_on_its_letters_not_on_the_space_after_them()
     {
