@@ -58,9 +58,9 @@ public class AutopilotFrameBenchmarks
 
 /// <summary>
 /// The whole program, headless, in this process: a fresh install boots, the autopilot accepts consent
-/// and plays level "0" until the next-level menu shows after the win. One operation is that run; its
-/// game time is printed once, so the speed (game seconds per wall second) reads off the mean.
-/// Budget: 300 times real time.
+/// and plays the level until the next-level menu shows after the win. One operation is that run; its
+/// game time is printed once, so the speed (game seconds per wall second) reads off the mean. Levels:
+/// "0", and "46", the densest (140 boxes, 7 bombs, 2 gems). Budget: 300 times real time.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class AutopilotBenchmarks
@@ -69,13 +69,16 @@ public class AutopilotBenchmarks
     private string _data = "";
     private int _run;
 
+    [Params("0", "46")]
+    public string Level { get; set; } = "0";
+
     [GlobalSetup]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "holefall-bench-" + Environment.ProcessId);
-        var report = Run(Path.Combine(_root, "probe"), Path.Combine(_root, "probe.json"));
+        var report = Run(Level, Path.Combine(_root, "probe"), Path.Combine(_root, "probe.json"));
         var level = report["levels"]![0]!;
-        Console.WriteLine($"// autopilot: level 0 {(string)level["result"]!} after {(double)level["seconds"]!} s of play, {(double)report["gameSeconds"]!} s of game time in all");
+        Console.WriteLine($"// autopilot: level {Level} {(string)level["result"]!} after {(double)level["seconds"]!} s of play, {(double)report["gameSeconds"]!} s of game time in all");
     }
 
     [IterationSetup]
@@ -95,11 +98,11 @@ public class AutopilotBenchmarks
     }
 
     [Benchmark]
-    public void Level0ToAWin() => Run(_data, null);
+    public void LevelToAWin() => Run(Level, _data, null);
 
-    private static JsonNode Run(string data, string? report)
+    private static JsonNode Run(string levelNumber, string data, string? report)
     {
-        string[] args = ["--headless", "--level", "0", "--autoplay", "1", "--frames", "12000", "--data-dir", data, "--content", PlayWorld.ContentRoot()];
+        string[] args = ["--headless", "--level", levelNumber, "--autoplay", "1", "--frames", "12000", "--data-dir", data, "--content", PlayWorld.ContentRoot()];
         if (report is not null) args = [.. args, "--report", report];
         var options = HostCommandLine.Parse(args).Options!;
         int code = new GameHost(options, TextWriter.Null, TextWriter.Null).Run();
