@@ -101,8 +101,11 @@ internal static class ContactSheet
         if (!rt.LoadSceneNow(name))
         {
             var line = rt.Log.Lines.LastOrDefault(l => l.Level == LogLevel.Error).Text ?? "refused";
-            fault = line.Split('\n').Length > 1 ? line.Split('\n')[1].Trim(' ', '-') : line;
-            return "";
+            var lines = line.Split('\n');
+            fault = lines.Length > 1 ? lines[1].Trim(' ', '-') : line;
+            // "Level 4 (...) cannot be played, 14 faults:" gives "refused: 14 faults".
+            int count = lines[0].LastIndexOf(", ", StringComparison.Ordinal);
+            return lines.Length > 1 && count >= 0 ? "refused: " + lines[0][(count + 2)..].TrimEnd(':') : "refused";
         }
 
         for (float t = 0; t < Settle; t += 1f / 60f)
