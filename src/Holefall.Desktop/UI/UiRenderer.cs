@@ -298,7 +298,9 @@ internal sealed class UiRenderer : IDisposable
         float spacing = FontSet.Spacing(px);
         float grow = px / basePx;
         float outline = text.outline ? Math.Max(1f, MathF.Round(px / 22f)) : 0f;
-        var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha));
+        // The outline is many overlapping copies, so it builds up far faster than the letters' own
+        // opacity: faded by the square, a fading text stays a fainter copy of itself, not a dark smudge.
+        var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha * alpha));
 
         for (int i = 0; i < layout.Lines.Count; i++)
         {
