@@ -11,7 +11,8 @@ public static class Program
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
     /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
     /// <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
-    /// frames around a switch to it from level "0"; <c>window-alloc</c> the bytes a window frame allocates with a
+    /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play]</c> a window frame's
+    /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
     /// thousand crates, resting and all moving (under Xvfb).
     /// </summary>
     public static void Main(string[] args)
@@ -50,6 +51,12 @@ public static class Program
             a1 = GC.GetAllocatedBytesForCurrentThread();
             Console.WriteLine($"resting frame: {(a1 - a0) / 100.0} B");
             wb.Cleanup();
+            return;
+        }
+
+        if (args is ["window-probe", ..])
+        {
+            WindowProbe(args.Length > 1 ? args[1] : "crates_1000", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("play"));
             return;
         }
 
@@ -92,6 +99,42 @@ public static class Program
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// A window frame of a settled scene split in two, medians and 90th percentiles: drawing (our work and
+    /// the driver's vertex work) and handing the picture over (the swap, where a software renderer
+    /// rasterises and copies), and the processor time of the whole process a frame; resting, then with
+    /// every loose object moved each frame.
+    /// </summary>
+    private static void WindowProbe(string scene, int frames, bool inPlay)
+    {
+        var wb = new WindowFrameBenchmarks { Scene = scene, InPlay = inPlay };
+        wb.Setup();
+        foreach (bool moving in new[] { false, true })
+        {
+            wb.Moving = moving;
+            for (int i = 0; i < 30; i++) wb.Frame();
+            var draw = new double[frames];
+            var swap = new double[frames];
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int i = 0; i < frames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                wb.Frame(out long drawn);
+                long t1 = Stopwatch.GetTimestamp();
+                draw[i] = Stopwatch.GetElapsedTime(t0, drawn).TotalMilliseconds;
+                swap[i] = Stopwatch.GetElapsedTime(drawn, t1).TotalMilliseconds;
+            }
+
+            // Processor time of all threads (the software renderer's included): steadier than wall time on a busy machine.
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+            Array.Sort(draw);
+            Array.Sort(swap);
+            Console.WriteLine($"{scene} {(moving ? "moving" : "resting")}: draw {draw[frames / 2]:F2} ms (p90 {draw[frames * 9 / 10]:F2}), swap {swap[frames / 2]:F2} ms (p90 {swap[frames * 9 / 10]:F2}), processor {cpu:F1} ms a frame");
+        }
+
+        wb.Cleanup();
     }
 
     /// <summary>Bytes the main thread allocates per frame: resting (before play) and in play.</summary>

@@ -33,6 +33,12 @@ public class WindowFrameBenchmarks
     [Params(false, true)]
     public bool Moving { get; set; }
 
+    /// <summary>The scene drawn; the probe also draws level "0".</summary>
+    public string Scene { get; set; } = "crates_1000";
+
+    /// <summary>Play pressed before the scene settles: the level's interface instead of its menu.</summary>
+    public bool InPlay { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -43,7 +49,8 @@ public class WindowFrameBenchmarks
         _screen = new WindowScreen(_rt, fixedStep: true);
         _rt.Screen.Width = _screen.Width;
         _rt.Screen.Height = _screen.Height;
-        if (!_rt.LoadSceneNow("crates_1000")) throw new InvalidOperationException("crates_1000 did not load");
+        if (!_rt.LoadSceneNow(Scene)) throw new InvalidOperationException($"{Scene} did not load");
+        if (InPlay) GameObject.Find("Play")?.GetComponent<Button>()?.onClick.Invoke();
         // Settled, then held still: the benchmark times drawing, not physics.
         for (int i = 0; i < 120; i++)
         {
@@ -56,7 +63,7 @@ public class WindowFrameBenchmarks
             if (!rb.isKinematic || rb.gameObject.CompareTag("box")) _loose.Add(rb.transform);
         }
 
-        if (_loose.Count < 1000) throw new InvalidOperationException($"only {_loose.Count} loose objects");
+        if (Scene == "crates_1000" && _loose.Count < 1000) throw new InvalidOperationException($"only {_loose.Count} loose objects");
     }
 
     [GlobalCleanup]
@@ -67,7 +74,10 @@ public class WindowFrameBenchmarks
     }
 
     [Benchmark]
-    public long Frame()
+    public long Frame() => Frame(out _);
+
+    /// <summary>One frame; <paramref name="drawn"/> is when the picture was drawn, before it was handed over (the swap).</summary>
+    public long Frame(out long drawn)
     {
         if (Moving)
         {
@@ -76,6 +86,7 @@ public class WindowFrameBenchmarks
             foreach (var t in _loose) t.position += new System.Numerics.Vector3(0, dy, 0);
         }
 
-        return _screen!.Present(_rt!, null, null);
+        drawn = _screen!.Present(_rt!, null, null);
+        return drawn;
     }
 }

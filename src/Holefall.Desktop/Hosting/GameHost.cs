@@ -219,16 +219,29 @@ public sealed class GameHost
             rt.Pause(scriptPaused || screen.WantsPause || controls.Paused);
 
             router.Apply(rt, frame, dt);
+            long updateStart = Stopwatch.GetTimestamp();
+            long physicsBefore = rt.Clock.PhysicsTicks;
             rt.Update(dt);
+            long updateEnd = Stopwatch.GetTimestamp();
+            long physics = rt.Clock.PhysicsTicks - physicsBefore;
             levels.Observe(rt);
             audio?.Update();
 
             bool last = closing || rt.QuitRequested || autopilot?.Done == true || (limit is { } m && rt.Clock.FrameCount >= m);
+            long drawStart = Stopwatch.GetTimestamp();
             long drawn = screen.Present(rt, last ? _options.ScreenshotFile : null, controls.Focus);
             long endStart = Stopwatch.GetTimestamp();
             rt.EndFrame();
             perf.EndFrame(screen.DrawCalls);
-            workTimes.Add(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds + Stopwatch.GetElapsedTime(endStart).TotalMilliseconds);
+            long endDone = Stopwatch.GetTimestamp();
+            perf.Phases(
+                host: Ms((updateStart - start) + (drawStart - updateEnd)),
+                physics: Ms(physics),
+                game: Ms(updateEnd - updateStart - physics),
+                draw: Ms(drawn - drawStart),
+                present: Ms(endStart - drawn),
+                end: Ms(endDone - endStart));
+            workTimes.Add(Ms((drawn - start) + (endDone - endStart)));
             if (last) break;
         }
 
@@ -265,6 +278,8 @@ public sealed class GameHost
         rt.Store.SetInt(Holefall.Game.Foundation.StoredKeys.LevelNumber, level);
         return HostOptions.BootScene;
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Milliseconds a frame spends building the next scene while the game is held.</summary>
     public const double SceneBuildBudgetMs = 6;

@@ -10,6 +10,9 @@ namespace Holefall.Desktop;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lit at the vertices: our meshes are faceted (a face's corners share its normal) and the light
+    // is directional, so a face comes out as it would lit per pixel, and the software renderer the
+    // game meets under a virtual screen shades each pixel with one interpolated colour.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,40 +20,38 @@ internal sealed class LitShader : IDisposable
         // An explicit slot: left to the linker it lands on the vertex colour and corrupts later draws.
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec4 fragColor;
-        out float fragUnlit;
         void main()
         {
             mat4 m = instanceTransform;
             float w = m[3][3];
-            fragUnlit = w > 1.5 ? 1.0 : 0.0;
-            fragColor = vec4(m[0][3], m[1][3], m[2][3], w > 1.5 ? w - 2.0 : w);
+            vec4 base = vec4(m[0][3], m[1][3], m[2][3], w > 1.5 ? w - 2.0 : w);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            fragNormal = transpose(inverse(mat3(m))) * vertexNormal;
             gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+            if (w > 1.5) { fragColor = base; return; }
+            // The cofactors are the inverse transpose times the determinant: the same normal once
+            // normalised (the sign kept for mirrored objects), without a matrix inverse per vertex.
+            mat3 a = mat3(m);
+            vec3 c0 = cross(a[1], a[2]);
+            mat3 cof = mat3(c0, cross(a[2], a[0]), cross(a[0], a[1]));
+            vec3 n = normalize(cof * vertexNormal) * sign(dot(a[0], c0));
+            float direct = max(dot(n, -lightDir), 0.0);
+            // Faces that look up get a little more of the sky: softer than flat ambient.
+            float sky = 0.85 + 0.3 * (0.5 + 0.5 * n.y);
+            fragColor = vec4(base.rgb * (ambient * sky + lightColor * direct), base.a);
         }
         """;
 
     private const string Fragment = """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in float fragUnlit;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         out vec4 finalColor;
         void main()
         {
-            vec3 base = fragColor.rgb;
-            if (fragUnlit > 0.5) { finalColor = vec4(base, fragColor.a); return; }
-            vec3 n = normalize(fragNormal);
-            float direct = max(dot(n, -lightDir), 0.0);
-            // Faces that look up get a little more of the sky: softer than flat ambient.
-            float sky = 0.85 + 0.3 * (0.5 + 0.5 * n.y);
-            vec3 light = ambient * sky + lightColor * direct;
-            finalColor = vec4(base * light, fragColor.a);
+            finalColor = fragColor;
         }
         """;
 

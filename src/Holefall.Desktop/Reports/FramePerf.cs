@@ -5,8 +5,9 @@ using Holefall.Engine;
 namespace Holefall.Desktop;
 
 /// <summary>
-/// What a run cost: wall time, bytes the main thread allocated per frame and garbage collections,
-/// counted from <see cref="SteadyFrom"/> on so that loading and the first contacts are left out.
+/// What a run cost: wall time, bytes the main thread allocated per frame, garbage collections and
+/// where a frame's time went, counted from <see cref="SteadyFrom"/> on so that loading and the
+/// first contacts are left out.
 /// </summary>
 public sealed class FramePerf
 {
@@ -17,6 +18,8 @@ public sealed class FramePerf
     private readonly FrameTimes _allocated = new();
     private readonly FrameTimes _drawCalls = new();
     private readonly int[] _collections = new int[3];
+    private readonly FrameTimes[] _phases = [new(), new(), new(), new(), new(), new()];
+    private static readonly string[] PhaseNames = ["host", "physics", "game", "draw", "present", "end"];
     private long _frameStart;
     private bool _counting;
 
@@ -38,6 +41,35 @@ public sealed class FramePerf
         if (!_counting) return;
         _allocated.Add(GC.GetAllocatedBytesForCurrentThread() - _frameStart);
         _drawCalls.Add(drawCalls);
+    }
+
+    /// <summary>
+    /// Where one frame's time went, in milliseconds: the host's own work (input, controls, level log,
+    /// audio, autopilot), physics steps, the rest of the game's update (behaviours, routines), drawing
+    /// the world and the interface, handing the picture over (the swap, where a software renderer
+    /// rasterises), and the end of the frame.
+    /// </summary>
+    public void Phases(double host, double physics, double game, double draw, double present, double end)
+    {
+        if (!_counting) return;
+        _phases[0].Add(host);
+        _phases[1].Add(physics);
+        _phases[2].Add(game);
+        _phases[3].Add(draw);
+        _phases[4].Add(present);
+        _phases[5].Add(end);
+    }
+
+    private JsonObject PhasesJson()
+    {
+        var o = new JsonObject();
+        for (int i = 0; i < _phases.Length; i++)
+        {
+            var (median, p99, _) = _phases[i].Summary();
+            o[PhaseNames[i]] = new JsonObject { ["mean"] = Math.Round(_phases[i].Mean, 4), ["median"] = Math.Round(median, 4), ["p99"] = Math.Round(p99, 4) };
+        }
+
+        return o;
     }
 
     private JsonObject DrawCalls()
@@ -64,6 +96,7 @@ public sealed class FramePerf
             ["gc"] = gc,
             // The world's batches, shadows and particle effects a frame; the interface is not counted.
             ["drawCalls"] = DrawCalls(),
+            ["phasesMs"] = PhasesJson(),
         };
     }
 }

@@ -28,6 +28,7 @@ internal sealed class Pictures : IDisposable
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(1);
 
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, PictureTiles> _tiles = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, Job> _jobs = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<Job> _urgent = new();
     private readonly ConcurrentQueue<Job> _later = new();
@@ -133,8 +134,13 @@ internal sealed class Pictures : IDisposable
             return null;
         }
 
-        return p.Pixels is { } px ? Upload(p.Width, p.Height, px) : null;
+        if (p.Pixels is not { } px) return null;
+        if (p.Tiles is { } tiles) _tiles[name] = tiles;
+        return Upload(p.Width, p.Height, px);
     }
+
+    /// <summary>The clear cells of a painted picture already made into a texture; null when it has none.</summary>
+    public PictureTiles? TilesOf(string name) => _tiles.GetValueOrDefault(name);
 
     private void Work()
     {
@@ -160,7 +166,7 @@ internal sealed class Pictures : IDisposable
             if (content.ReadText($"pictures/{name}.json") is { } json)
             {
                 var (w, h, px) = Describe(json, parallel);
-                return new Painted { Width = w, Height = h, Pixels = px };
+                return new Painted { Width = w, Height = h, Pixels = px, Tiles = PictureTiles.Of(w, h, px) };
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
@@ -260,6 +266,7 @@ internal sealed class Pictures : IDisposable
         public string? Png;
         public int Width, Height;
         public byte[]? Pixels;
+        public PictureTiles? Tiles;
         public string? Error;
     }
 

@@ -180,7 +180,11 @@ internal sealed class UiRenderer : IDisposable
             }
 
             if (method == FillMethod.None && !turned && Covers(img, dest)) _screenCovers.Add(new ScreenCover(t, color));
-            Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, color);
+            // A large picture with clear parts (the vignette) goes as the quads that show something.
+            if (method == FillMethod.None && dest.Width * dest.Height >= PictureTiles.MinArea && _pictures.TilesOf(img.sprite!) is { } tiles)
+                tiles.Draw(t, dest, color);
+            else
+                Raylib.DrawTexturePro(t, src, dest, Vector2.Zero, 0, color);
             return;
         }
 

@@ -242,6 +242,7 @@ public sealed partial class Runtime : IDisposable
         RunPendingStarts();
 
         c.FixedAccumulator += c.DeltaTime;
+        long physicsStart = steps > 0 ? Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < steps; i++)
         {
             c.FixedAccumulator = Math.Max(0, c.FixedAccumulator - GameClock.FixedStep);
@@ -258,6 +259,8 @@ public sealed partial class Runtime : IDisposable
                 c.InPhysicsStep = false;
             }
         }
+
+        if (steps > 0) c.PhysicsTicks += Stopwatch.GetTimestamp() - physicsStart;
 
         CallEach(_updateCalls, static b => b.CallUpdate());
         Routines.Tick();

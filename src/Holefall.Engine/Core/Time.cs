@@ -45,6 +45,9 @@ public sealed class GameClock
     /// </summary>
     public long DroppedPhysicsSteps { get; internal set; }
 
+    /// <summary>Wall time spent in physics steps since start (their fixed-step callbacks and contact delivery included), in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long PhysicsTicks { get; internal set; }
+
     /// <summary>True while physics steps run, so DeltaTime then reads the fixed step.</summary>
     public bool InPhysicsStep { get; internal set; }
 
