@@ -11,21 +11,28 @@ namespace Holefall.Benchmarks;
 
 /// <summary>
 /// The same play in bare Jitter2, hand-written as a game without our layer would: a copy of a
-/// <see cref="PlayWorld"/>'s bodies, shapes and settings; each step moves the rim of the ground mesh
-/// around the hole in place, wakes and unsticks what lies near it, pulls every body within the
-/// suction radius towards the hole, steps, and removes what reached the counter under the hole.
+/// <see cref="PlayWorld"/>'s bodies, shapes and settings, with the same ground (the flat mesh's plane
+/// with its opening, one shape whose contacts are made against the outline, and walls under the rim
+/// on a kinematic body moved by velocity); each step moves the rim around the hole, wakes and
+/// unsticks what lies near it, pulls every body within the suction radius towards the hole, steps,
+/// and removes what reached the counter under the hole.
 /// </summary>
 internal sealed class BarePlayWorld : IDisposable
 {
-    private const float Radius = 5f, Pull = 55f, BombPull = 2f, RimRadius = 1f, NearMargin = 1.5f;
+    private const float Radius = 5f, Pull = 55f, BombPull = 2f, RimRadius = 1f;
 
     private readonly World _world = new();
     private readonly RigidBody _ground;
-    private readonly TriangleMesh _mesh;
-    private readonly TriangleShape[] _triangles;
-    private readonly int[] _rim;
-    private readonly JVector[] _rimOffsets;
-    private readonly int[] _rimTriangles;
+    private readonly FlatGround _flat;
+    private readonly FlatGroundShape _groundShape;
+    private readonly Vector3[] _vertices;
+    private readonly List<int> _rim;
+    private readonly Vector3[] _rimOffsets;
+    private readonly float _openingDepth;
+    private RigidBody? _walls;
+    private List<Vector2>? _wallsFrom;
+    private List<int>? _wallEdges;
+    private Vector2 _wallsAt;
     private readonly RigidBody _counter;
     private readonly Vector3 _counterOffset;
     private readonly HashSet<RigidBody> _bombs = new();
@@ -62,8 +69,9 @@ internal sealed class BarePlayWorld : IDisposable
         _world.SubstepCount = src.SubstepCount;
 
         RigidBody? ground = null, counter = null;
-        TriangleMesh? mesh = null;
-        TriangleShape[] triangles = [];
+        FlatGround? flat = null;
+        FlatGroundShape? groundShape = null;
+        Vector3[] vertices = [];
         foreach (var pb in ours.Bodies)
         {
             var from = pb.Body;
@@ -73,16 +81,14 @@ internal sealed class BarePlayWorld : IDisposable
             var body = _world.CreateRigidBody();
             body.Position = from.Position;
             body.Orientation = from.Orientation;
-            if (colliders.Count > 0 && colliders[0] is MeshCollider)
+            if (colliders.Count > 0 && colliders[0] is MeshCollider meshCollider)
             {
-                var source = ((TriangleShape)from.Shapes[0]).Mesh;
-                var verts = source.Vertices.ToArray();
-                var tris = new List<int>();
-                foreach (var t in source.Indices) tris.AddRange([t.IndexA, t.IndexB, t.IndexC]);
-                mesh = new TriangleMesh(verts, CollectionsMarshal.AsSpan(tris));
+                vertices = meshCollider.sharedMesh!.vertices;
+                flat = FlatGround.TryCreate(vertices, meshCollider.sharedMesh.TrianglesReadOnly) ?? throw new InvalidOperationException("the ground mesh is not flat");
                 body.MotionType = MotionType.Static;
-                triangles = TriangleShape.CreateAllShapes(mesh).ToArray();
-                body.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+                groundShape = new FlatGroundShape(meshCollider, flat);
+                body.AddShape(groundShape, MassInertiaUpdateMode.Preserve);
+                _openingDepth = meshCollider.openingDepth;
                 ground = body;
                 continue;
             }
@@ -118,34 +124,50 @@ internal sealed class BarePlayWorld : IDisposable
 
         _ground = ground ?? throw new InvalidOperationException("no ground mesh");
         _counter = counter ?? throw new InvalidOperationException("no counter under the hole");
-        _mesh = mesh!;
-        _triangles = triangles;
+        _flat = flat!;
+        _groundShape = groundShape!;
+        _vertices = vertices;
+        _world.BroadPhaseFilter = new GroundContacts(_groundShape);
+        _world.NarrowPhaseFilter = new SweptOverOpening();
 
         // The rim: ground vertices within reach of the hole, as offsets from it.
-        var h = Holefall.Game.Gameplay.EatTheBoxes.eatTheBoxes!.transform.position.ToJ();
-        var rim = new List<int>();
-        var offsets = new List<JVector>();
-        var vertices = _mesh.Vertices;
+        var h = Holefall.Game.Gameplay.EatTheBoxes.eatTheBoxes!.transform.position;
+        _rim = new List<int>();
+        var offsets = new List<Vector3>();
         for (int i = 0; i < vertices.Length; i++)
         {
             if ((vertices[i] - h).Length() < RimRadius)
             {
-                rim.Add(i);
+                _rim.Add(i);
                 offsets.Add(vertices[i] - h);
             }
         }
 
-        _rim = rim.ToArray();
         _rimOffsets = offsets.ToArray();
-        var rimSet = rim.ToHashSet();
-        var touching = new List<int>();
-        for (int k = 0; k < _mesh.Indices.Length; k++)
-        {
-            var t = _mesh.Indices[k];
-            if (rimSet.Contains(t.IndexA) || rimSet.Contains(t.IndexB) || rimSet.Contains(t.IndexC)) touching.Add(k);
-        }
+    }
 
-        _rimTriangles = touching.ToArray();
+    /// <summary>Contacts with the ground made against its outline, as the game's ground makes them; swept bodies go Jitter's way.</summary>
+    private sealed class GroundContacts(FlatGroundShape ground) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA != ground && proxyB != ground) return true;
+            var other = (RigidBodyShape)(proxyA == ground ? proxyB : proxyA);
+            if (other.RigidBody.EnableCcd) return true;
+            ground.Collide(other);
+            return false;
+        }
+    }
+
+    /// <summary>A swept body's contact with the ground counts only where the ground is.</summary>
+    private sealed class SweptOverOpening : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is FlatGroundShape a) return a.Covers(pointA);
+            if (shapeB is FlatGroundShape b) return b.Covers(pointB);
+            return true;
+        }
     }
 
     public int LooseCount => _loose.Count;
@@ -174,56 +196,78 @@ internal sealed class BarePlayWorld : IDisposable
         Swallow();
     }
 
-    private void MoveRim(JVector h)
+    private void MoveRim(JVector hole)
     {
-        var verts = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(_mesh.Vertices), _mesh.Vertices.Length);
-        var tris = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(_mesh.Indices), _mesh.Indices.Length);
-        var min = new JVector(float.MaxValue);
-        var max = new JVector(float.MinValue);
-        for (int j = 0; j < _rim.Length; j++)
-        {
-            ref var v = ref verts[_rim[j]];
-            min = JVector.Min(min, v);
-            max = JVector.Max(max, v);
-            v = h + _rimOffsets[j];
-            min = JVector.Min(min, v);
-            max = JVector.Max(max, v);
-        }
-
-        var tree = _world.DynamicTree;
-        foreach (int k in _rimTriangles)
-        {
-            ref var t = ref tris[k];
-            var a = verts[t.IndexA];
-            t.Normal = JVector.Normalize((verts[t.IndexB] - a) % (verts[t.IndexC] - a));
-            if (!tree.IsActive(_triangles[k])) tree.ActivateProxy(_triangles[k]);
-        }
+        var h = hole.ToNumerics();
+        var before = RimBox();
+        for (int j = 0; j < _rim.Count; j++) _vertices[_rim[j]] = h + _rimOffsets[j];
+        if (!_flat.Update(_vertices, _rim)) throw new InvalidOperationException("the rim folded the ground");
+        var after = RimBox();
 
         // Wake what lies near the moved rim and drop its ground contacts over the opening.
-        min -= new JVector(NearMargin);
-        max += new JVector(NearMargin);
-        foreach (var b in _loose)
+        var near = new JBoundingBox(JVector.Min(before.Min, after.Min) - new JVector(0.05f), JVector.Max(before.Max, after.Max) + new JVector(0.05f));
+        _hits.Clear();
+        _world.DynamicTree.Query(_hits, near);
+        foreach (var proxy in _hits)
         {
-            var p = b.Position;
-            if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || p.Z < min.Z || p.Z > max.Z) continue;
+            if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } b }) continue;
             if (!b.IsActive) b.SetActivationState(true);
             foreach (var arbiter in b.Contacts)
             {
-                if (arbiter.Body1 != _ground && arbiter.Body2 != _ground) continue;
                 ref var d = ref arbiter.Handle.Data;
-                bool groundFirst = arbiter.Body1 == _ground;
+                bool groundFirst = d.Key.Key1 == _groundShape.ShapeId;
+                if (!groundFirst && d.Key.Key2 != _groundShape.ShapeId) continue;
                 var origin = groundFirst ? arbiter.Body1.Position : arbiter.Body2.Position;
                 for (int i = 0; i < 4; i++)
                 {
                     uint bit = 1u << i;
                     if ((d.UsageMask & bit) == 0) continue;
                     var rel = i switch { 0 => d.Contact0, 1 => d.Contact1, 2 => d.Contact2, _ => d.Contact3 };
-                    var c = origin + (groundFirst ? rel.RelativePosition1 : rel.RelativePosition2);
-                    var flat = new JVector(c.X - h.X, 0, c.Z - h.Z);
-                    if (flat.Length() < 0.8f) d.UsageMask &= ~bit;
+                    if (!_groundShape.Covers(origin + (groundFirst ? rel.RelativePosition1 : rel.RelativePosition2))) d.UsageMask &= ~bit;
                 }
             }
         }
+
+        _hits.Clear();
+        MoveWalls();
+    }
+
+    private JBoundingBox RimBox()
+    {
+        _flat.MovingBounds(out var min, out var max);
+        if (min.X > max.X) return new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        var a = new JVector(min.X, _flat.Height, _flat.Flip * min.Y) + _ground.Position;
+        var b = new JVector(max.X, _flat.Height, _flat.Flip * max.Y) + _ground.Position;
+        return new JBoundingBox(JVector.Min(a, b), JVector.Max(a, b));
+    }
+
+    /// <summary>Walls under the rim, made once it has moved, then moved with it by velocity.</summary>
+    private void MoveWalls()
+    {
+        if (!(_openingDepth > 0)) return;
+        if (_walls is null)
+        {
+            _wallEdges = Enumerable.Range(0, _flat.BoundaryEdgeCount).Where(_flat.EdgeMoved).ToList();
+            if (_wallEdges.Count == 0) return;
+            _wallsFrom = _wallEdges.Select(e => _flat.Edge(e).A).ToList();
+            _walls = _world.CreateRigidBody();
+            _walls.MotionType = MotionType.Kinematic;
+            _walls.AffectedByGravity = false;
+            _walls.Position = _ground.Position;
+            foreach (var run in Opening.Runs(_flat, _wallEdges))
+            {
+                if (Opening.WallBox(_flat, run, _openingDepth) is var (size, at, turn)) _walls.AddShape(new TransformedShape(new BoxShape(size), at, turn), MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        var offset = _flat.Edge(_wallEdges![0]).A - _wallsFrom![0];
+        var step = offset - _wallsAt;
+        ref var data = ref _walls.Data;
+        data.Position = _ground.Position + new JVector(_wallsAt.X, 0, _flat.Flip * _wallsAt.Y);
+        data.Velocity = step.Length() > Opening.MaxStep ? JVector.Zero : new JVector(step.X, 0, _flat.Flip * step.Y) * (1f / GameClock.FixedStep);
+        if (step.Length() > Opening.MaxStep) data.Position = _ground.Position + new JVector(offset.X, 0, _flat.Flip * offset.Y);
+        if (!_walls.IsActive) _walls.SetActivationState(true);
+        _wallsAt = offset;
     }
 
     private void SuckIn(JVector h)

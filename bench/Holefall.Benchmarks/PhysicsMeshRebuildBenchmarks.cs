@@ -34,7 +34,7 @@ public class PhysicsMeshRebuildBenchmarks
     public bool InPlace()
     {
         MoveRim();
-        return _ground.TryRefreshInPlace();
+        return _ground.TryRefreshInPlace(0.02f);
     }
 
     [Benchmark]

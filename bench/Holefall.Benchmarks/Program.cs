@@ -92,6 +92,24 @@ public static class Program
             return;
         }
 
+        if (args is ["rim", ..])
+        {
+            var b = new PhysicsMeshRebuildBenchmarks();
+            b.Setup();
+            for (int i = 0; i < 2000; i++) b.InPlace();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 20000; i++) b.InPlace();
+            Console.WriteLine($"rim edit in place: {sw.Elapsed.TotalMicroseconds / 20000:F2} us");
+            b.Cleanup();
+            return;
+        }
+
+        if (args is ["autoplay", ..])
+        {
+            Autoplay();
+            return;
+        }
+
         if (args is ["probe", var scene, ..])
         {
             Probe(scene, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 500);
@@ -135,6 +153,66 @@ public static class Program
         }
 
         wb.Cleanup();
+    }
+
+    /// <summary>
+    /// The whole headless game in this process, level 0 to a win, a few times: the first run pays for
+    /// compiling, the later ones are steady play.
+    /// </summary>
+    private static void Autoplay()
+    {
+
+        for (int run = 0; run < 4; run++)
+        {
+            var root = Path.Combine(Path.GetTempPath(), $"holefall-probe-{Environment.ProcessId}-{run}");
+            string[] a = ["--headless", "--level", "0", "--autoplay", "1", "--frames", "12000", "--data-dir", root, "--content", PlayWorld.ContentRoot(), "--report", root + ".json"];
+            var sw = Stopwatch.StartNew();
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            new Holefall.Desktop.GameHost(Holefall.Desktop.HostCommandLine.Parse(a).Options!, TextWriter.Null, TextWriter.Null).Run();
+            double wall = sw.Elapsed.TotalSeconds;
+            var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(root + ".json"))!;
+            double game = (double)report["gameSeconds"]!;
+            Console.WriteLine($"run {run}: {game:F1} s of game in {wall:F2} s ({game / wall:F0}x real time; {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds:F2} s of processor), {report["levels"]![0]!["result"]}");
+            try
+            {
+                Directory.Delete(root, recursive: true);
+                File.Delete(root + ".json");
+            }
+            catch (IOException)
+            {
+                // A leftover folder in the temporary directory does no harm.
+            }
+        }
+    }
+
+    /// <summary>Counts the pairs the broad phase hands on each step, by what they are, then lets the world's own filter decide.</summary>
+    private sealed class PairCounter(Jitter2.Collision.IBroadPhaseFilter? inner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public Jitter2.Collision.IBroadPhaseFilter? Inner = inner;
+        public long Total, Ground, Walls, Dynamic, DynGround, DynWalls, DynTrigger, DynDyn, DynKin;
+
+        public void Clear() => Total = Ground = Walls = Dynamic = DynGround = DynWalls = DynTrigger = DynDyn = DynKin = 0;
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            Total++;
+            if (a is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape || b is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape) Ground++;
+            if (a is WallShape || b is WallShape) Walls++;
+            bool da = a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: true } };
+            bool db = b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: true } };
+            if (da || db)
+            {
+                Dynamic++;
+                var other = da ? b : a;
+                if (other is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape) DynGround++;
+                else if (other is WallShape) DynWalls++;
+                else if (other is IColliderShape { Collider.isTrigger: true }) DynTrigger++;
+                else if (other is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Dynamic }) DynDyn++;
+                else DynKin++;
+            }
+
+            return Inner?.Filter(a, b) ?? true;
+        }
     }
 
     /// <summary>Bytes the main thread allocates per frame: resting (before play) and in play.</summary>
@@ -221,18 +299,24 @@ public static class Program
     private static void Probe(string scene, int frames)
     {
         var sw = Stopwatch.StartNew();
-        using var bare = BarePlayWorld.Start(scene, PlayWorld.MultiThreaded, out var play);
-        using var _ = play;
-        Console.WriteLine($"{scene}: both started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
-        double ours = 0, theirs = 0;
         bool oursOnly = Environment.GetEnvironmentVariable("PROBE_OURS_ONLY") == "1";
+        PlayWorld play;
+        BarePlayWorld? bare = null;
+        if (oursOnly) play = PlayWorld.Start(scene);
+        else bare = BarePlayWorld.Start(scene, PlayWorld.MultiThreaded, out play);
+        using var _ = play;
+        using var __ = bare;
+        Console.WriteLine($"{scene}: started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
+        double ours = 0, theirs = 0;
         var timings = new double[(int)Jitter2.World.Timings.Last];
+        var counter = new PairCounter(play.Runtime.Physics.Jitter.BroadPhaseFilter);
+        play.Runtime.Physics.Jitter.BroadPhaseFilter = counter;
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             play.Frame();
             long t1 = Stopwatch.GetTimestamp();
-            if (!oursOnly) bare.Frame(play.HoleAt(i));
+            bare?.Frame(play.HoleAt(i));
             long t2 = Stopwatch.GetTimestamp();
             var dt = play.Runtime.Physics.Jitter.DebugTimings;
             for (int k = 0; k < timings.Length; k++) timings[k] += dt[k];
@@ -241,7 +325,9 @@ public static class Program
             if ((i + 1) % 50 == 0)
             {
                 int awake = play.Runtime.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive);
-                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare.LooseCount} awake {bare.AwakeCount} bare pairs {bare.World.DynamicTree.HashSetInfo} arb {bare.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
+                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare?.LooseCount} awake {bare?.AwakeCount} bare pairs {bare?.World.DynamicTree.HashSetInfo} arb {bare?.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
+                Console.WriteLine($"       pairs to detect a step: {counter.Total / 50.0:F0} (ground pieces {counter.Ground / 50.0:F0}, walls {counter.Walls / 50.0:F0}, with a dynamic body {counter.Dynamic / 50.0:F0})");
+                counter.Total = counter.Ground = counter.Walls = counter.Dynamic = 0;
                 Console.WriteLine("       jitter: " + string.Join("  ", Enumerable.Range(0, timings.Length).Select(k => $"{(Jitter2.World.Timings)k} {timings[k] / 50:F2}")));
                 Array.Clear(timings);
                 ours = theirs = 0;

@@ -15,6 +15,12 @@ public sealed class MeshCollider : Collider
 
     internal MeshShapeState State = new();
 
+    /// <summary>
+    /// For a flat mesh whose edges move (an opening's rim): how far below the surface walls follow
+    /// those edges, pushing along what hangs in the opening. 0: no walls.
+    /// </summary>
+    public float openingDepth;
+
     /// <summary>The mesh the shape is made from.</summary>
     public Mesh? sharedMesh
     {
@@ -32,11 +38,15 @@ public sealed class MeshCollider : Collider
         State = new MeshShapeState { Dirty = true };
     }
 
-    internal override void BuildShapes(PhysicsBody host, List<RigidBodyShape> into) => State.Build(this, _mesh, into);
+    internal override void BuildShapes(PhysicsBody host, List<RigidBodyShape> into) => State.Build(this, host, _mesh, into);
 
     internal override bool ShapeOutdated(PhysicsBody host) => State.Dirty || transform.lossyScale != State.Scale;
 
     /// <summary>Brings the shape up to date when only vertices moved; false when it must be rebuilt.</summary>
-    internal bool TryRefreshInPlace() =>
-        !ShapeOutdated(Link.Host!) || State.TryEditInPlace(this, _mesh, Link.Host!);
+    internal bool TryRefreshInPlace(float dt)
+    {
+        if (ShapeOutdated(Link.Host!) && !State.TryEditInPlace(this, _mesh, Link.Host!)) return false;
+        State.SettleWalls(dt);
+        return true;
+    }
 }

@@ -26,6 +26,7 @@ internal sealed partial class MeshShapeState
     /// </summary>
     public bool TryEditInPlace(MeshCollider owner, Mesh? mesh, PhysicsBody host)
     {
+        if (_flat is not null) return TryEditFlat(owner, mesh, host);
         if (!_canEdit || _jmesh is null || mesh is null || mesh != _mesh || mesh.TopologyVersion != _topology
             || mesh.vertexCount != _built.Length || owner.transform.lossyScale != Scale) return false;
         Dirty = false;

@@ -31,7 +31,7 @@ internal sealed partial class MeshShapeState
     private bool[] _shared = [];
     private float _normalSign = 1f;
 
-    public void Build(MeshCollider owner, Mesh? mesh, List<RigidBodyShape> into)
+    public void Build(MeshCollider owner, PhysicsBody host, Mesh? mesh, List<RigidBodyShape> into)
     {
         Dirty = false;
         Scale = owner.transform.lossyScale;
@@ -39,6 +39,8 @@ internal sealed partial class MeshShapeState
         _jmesh = null;
         _shapes = [];
         _canEdit = false;
+        _flat = null;
+        _flatShape = null;
         if (mesh is null)
         {
             _built = [];
@@ -66,6 +68,8 @@ internal sealed partial class MeshShapeState
 
             uniqueOf[i] = u;
         }
+
+        if (TryBuildFlat(owner, positions, uniqueOf, tris, into)) return;
 
         var kept = new List<int>();
         for (int t = 0; t + 2 < tris.Length; t += 3)

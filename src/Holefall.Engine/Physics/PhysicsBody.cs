@@ -81,6 +81,7 @@ internal sealed class PhysicsBody
     public void Detach(Collider c)
     {
         World.ForgetArbiters(c);
+        if (c is MeshCollider mesh) mesh.State.ReleaseWalls(World);
         foreach (var s in c.Link.Shapes)
         {
             World.UnregisterShape(s);
@@ -138,8 +139,9 @@ internal sealed class PhysicsBody
         // meets sleeping bodies. A mesh collider stays static.
         if (Owner is null && Body.MotionType == MotionType.Static && Colliders.Count > 0 && Colliders[0] is not MeshCollider)
             Body.MotionType = MotionType.Kinematic;
-        Body.Position = p.ToJ();
-        Body.Orientation = q.ToJ();
+        // Each set re-inserts the body's proxies in the broad phase: only what changed is set.
+        if (Body.Position != p.ToJ()) Body.Position = p.ToJ();
+        if (Body.Orientation != q.ToJ()) Body.Orientation = q.ToJ();
     }
 
     /// <summary>
@@ -193,13 +195,13 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Rebuilds the shapes of colliders whose size, offset, scale or mesh changed.</summary>
-    public void RefreshShapes(List<Collider> scratch)
+    public void RefreshShapes(List<Collider> scratch, float dt)
     {
         scratch.Clear();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            if (c is MeshCollider m ? !m.TryRefreshInPlace() : c.ShapeOutdated(this)) scratch.Add(c);
+            if (c is MeshCollider m ? !m.TryRefreshInPlace(dt) : c.ShapeOutdated(this)) scratch.Add(c);
         }
 
         foreach (var c in scratch)

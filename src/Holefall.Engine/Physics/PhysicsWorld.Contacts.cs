@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         Jitter.NarrowPhaseFilter = new TriggerAwareFilter();
+        Jitter.BroadPhaseFilter = new FlatGroundContacts();
     }
 
     internal void Subscribe(RigidBody body)
@@ -179,7 +180,7 @@ public sealed partial class PhysicsWorld
                 var other = owned.Collider;
                 if (other == t || other.Link.Host is not { } otherHost || otherHost == host || now.Contains(other)) continue;
                 if (host.Owner is null && otherHost.Owner is null) continue;
-                if (!Overlaps(t.Link.Shapes, host.Body, shape, otherHost.Body)) continue;
+                if (!Overlaps(t.Link.Shapes, host.Body, shape, shape.RigidBody)) continue;
                 now.Add(other);
                 if (!inside.Contains(other)) _triggerEvents.Add(new TriggerEvent(t, other));
             }
@@ -297,6 +298,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Makes the contacts with flat grounds itself, instead of Jitter's general search. A swept body
+    /// (one moving fast) goes Jitter's way, against the plane's rectangle, and its contacts over an
+    /// opening are turned away by the narrow-phase filter.
+    /// </summary>
+    private sealed class FlatGroundContacts : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            // Triggers never touch anything: their entries are found apart (UpdateTriggers), so the
+            // contact search is not run for them at all.
+            if (proxyA is IColliderShape { Collider.isTrigger: true } || proxyB is IColliderShape { Collider.isTrigger: true }) return false;
+            var ground = proxyA as FlatGroundShape ?? proxyB as FlatGroundShape;
+            if (ground is null) return true;
+            if ((ground == proxyA ? proxyB : proxyA) is not RigidBodyShape other) return false;
+            if (other.RigidBody is { EnableCcd: true }) return true;
+            ground.Collide(other);
+            return false;
+        }
+    }
+
     /// <summary>Keeps Jitter's edge filter for mesh contacts, and lets triggers pass through everything.</summary>
     private sealed class TriggerAwareFilter : INarrowPhaseFilter
     {
@@ -306,6 +328,9 @@ public sealed partial class PhysicsWorld
         {
             if (shapeA is IColliderShape a && a.Collider.isTrigger) return false;
             if (shapeB is IColliderShape b && b.Collider.isTrigger) return false;
+            // Only a swept body's contacts with a flat ground get here (the rest are made by FlatGroundContacts).
+            if (shapeA is FlatGroundShape groundA) return groundA.Covers(pointA);
+            if (shapeB is FlatGroundShape groundB) return groundB.Covers(pointB);
             return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }

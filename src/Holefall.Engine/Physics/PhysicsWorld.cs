@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var b = _bodies[i];
             b.PushPose();
-            b.RefreshShapes(_scratch);
+            b.RefreshShapes(_scratch, dt);
             b.UpdateCcd(dt);
         }
 
