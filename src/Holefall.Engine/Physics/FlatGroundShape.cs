@@ -31,6 +31,9 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
     private const float Perturbation = 0.01f;
     private const float SamePoint = 0.001f;
 
+    /// <summary>A sampled point that moves less than this (squared) with half the tilt lies on a curved surface, not a corner.</summary>
+    private const float Curved = 0.0004f;
+
     private static readonly Vector2[] Hexagon =
     [
         new(1f, 0f), new(0.5f, 0.8660254f), new(-0.5f, 0.8660254f), new(-1f, 0f), new(-0.5f, -0.8660254f), new(0.5f, -0.8660254f),
@@ -168,8 +171,13 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         float deepest = float.MinValue;
         for (int i = 0; i < 6; i++)
         {
-            var dir = -up + (side1 * (Hexagon[i].X * Perturbation)) + (side2 * (Hexagon[i].Y * Perturbation));
-            var p = Support(other, body, dir);
+            var tilt = (side1 * (Hexagon[i].X * Perturbation)) + (side2 * (Hexagon[i].Y * Perturbation));
+            var p = Support(other, body, -up + tilt);
+
+            // On a curved surface (a ball) the support slides with the tilt, and a point off the lowest
+            // one would turn the body for ever: follow it back to no tilt. A corner stays put.
+            var half = Support(other, body, -up + (tilt * 0.5f));
+            if ((p - half).LengthSquared() < Curved) p = half + (half - p);
             if (n > 0 && ((p - face[n - 1]).LengthSquared() < SamePoint || (p - face[0]).LengthSquared() < SamePoint)) continue;
             face[n] = p;
             depth[n] = JVector.Dot(top - p, up);

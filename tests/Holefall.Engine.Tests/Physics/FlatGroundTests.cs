@@ -101,6 +101,35 @@ public sealed class FlatGroundTests : PhysicsTestWorld
         Assert.Equal(staysUp, ball.transform.position.Y > 0);
     }
 
+    [Theory]
+    [InlineData("ball", 0.3f)]
+    [InlineData("ball", 0.05f)]
+    [InlineData("crate", 0.6f)]
+    [InlineData("crate", 0.2f)]
+    public void What_rests_on_the_ground_away_from_the_opening_stays_where_it_is(string kind, float size)
+    {
+        var ring = new RingGround(new Vector3(0, 0, -7));
+        var ground = ring.Spawn();
+        Steps(1);
+        var at = new Vector3(2, size * 0.5f, 3);
+        GameObject thing;
+        if (kind == "ball")
+        {
+            thing = new GameObject("ball");
+            thing.transform.position = at;
+            thing.AddComponent<SphereCollider>().radius = size * 0.5f;
+            thing.AddComponent<Rigidbody>().mass = 4;
+        }
+        else
+        {
+            thing = Crate(at, size: size);
+        }
+
+        Seconds(20);
+        var p = thing.transform.position;
+        Assert.True(Vector3.Distance(p, at) < 0.01f, $"{kind} of {size} moved from {at} to {p}");
+    }
+
     [Fact]
     public void Rays_and_overlaps_find_the_ground_where_it_is_and_not_over_the_opening()
     {
