@@ -23,6 +23,10 @@ public sealed class RoutePlanner
     public float Wary { get; set; } = 3.2f;
 
     private const float KeepOutCost = 60f;
+
+    // A bomb this near the way a pulled target goes stops it (a bomb's radius and an object's half width);
+    // a place that pulls through one costs as much as this more.
+    private const float Jam = 0.75f, BlockedCost = 10f;
     private const float WaryCost = 4f;
     private const int MaxBombs = 64;
 
@@ -255,6 +259,9 @@ public sealed class RoutePlanner
                 // Being near the target matters more than a short trip: it is what pulls it in.
                 if (_dist[cell] > Limit) continue;
                 float c = _dist[cell] + (3 * WarinessAt(_clearance[cell])) + (2 * away);
+                // The pull drags the target straight at the hole: from behind a bomb it only presses it
+                // against the bomb, for ever.
+                if (PullBlocked(target, p)) c += BlockedCost;
                 if (c >= cost) continue;
                 cost = c;
                 best = p;
@@ -262,6 +269,19 @@ public sealed class RoutePlanner
         }
 
         return best;
+    }
+
+    /// <summary>Whether a bomb lies in the way of a target pulled from <paramref name="target"/> towards <paramref name="hole"/>.</summary>
+    public bool PullBlocked(Vector2 target, Vector2 hole)
+    {
+        for (int i = 0; i < _bombs; i++)
+        {
+            var b = _bombFrom[i];
+            if (Vector2.Dot(b - target, hole - target) <= 0) continue;
+            if (SegmentDistance(b, target, hole) < Jam) return true;
+        }
+
+        return false;
     }
 
     /// <summary>

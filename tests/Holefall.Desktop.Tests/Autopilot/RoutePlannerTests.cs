@@ -71,6 +71,23 @@ public sealed class RoutePlannerTests
         Assert.True(float.IsFinite(cost));
     }
 
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(-0.4f, 0.3f)]
+    public void A_loose_target_against_a_bomb_is_pulled_from_a_side_the_bomb_is_not_on(float targetX, float targetZ)
+    {
+        // The hole comes from beyond the bomb: the near places would pull the target into it.
+        _planner.AddBomb(Vector2.Zero, Vector2.Zero);
+        var target = new Vector2(targetX, targetZ);
+        _planner.Plan(new Vector2(5, 0));
+
+        var place = _planner.Approach(target, 4.6f, out _);
+
+        Assert.NotNull(place);
+        Assert.False(_planner.PullBlocked(target, place.Value), $"pulled into the bomb from {place}");
+        Assert.True(_planner.PullBlocked(target, new Vector2(3, 0)));
+    }
+
     [Fact]
     public void A_hole_caught_near_a_bomb_is_led_out_the_short_way()
     {
