@@ -51,4 +51,72 @@ public sealed class GroundInPlayTests : IDisposable
 
         Assert.False(crate.activeSelf, $"the crate was not swallowed: at {crate.transform.position}, the hole at {hole.position}");
     }
+
+    [Fact]
+    public void Crates_thrown_at_the_ground_round_a_moving_opening_go_through_only_the_opening()
+    {
+        // The level's ground and walls, the rim wandering about while crates land fast and spinning.
+        var mesh = GroundMesh.Build(new GroundMesh.Settings());
+        var ground = new GameObject("ground");
+        var collider = ground.AddComponent<MeshCollider>();
+        collider.sharedMesh = mesh;
+        collider.openingDepth = 2;
+        var start = new Vector3(0, 0, -7);
+        var rim = new List<int>();
+        var offsets = new List<Vector3>();
+        var v0 = mesh.vertices;
+        for (int i = 0; i < v0.Length; i++)
+        {
+            if (Vector3.Distance(v0[i], start) >= 1) continue;
+            rim.Add(i);
+            offsets.Add(v0[i] - start);
+        }
+
+        var rnd = new Random(5);
+        var crates = new List<GameObject>();
+        var through = new List<string>();
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (var c in crates) GameObject.Destroy(c);
+            crates.Clear();
+            var centre = new Vector3((rnd.NextSingle() * 14) - 7, 0, (rnd.NextSingle() * 14) - 7);
+            for (int k = 0; k < 30; k++)
+            {
+                Vector3 p;
+                do p = new Vector3((rnd.NextSingle() * 22) - 11, 0.3f + (rnd.NextSingle() * 1.5f), (rnd.NextSingle() * 22) - 11);
+                while (Vector2.Distance(new(p.X, p.Z), new(centre.X, centre.Z)) < 2.5f);
+                var crate = new GameObject("crate");
+                crate.transform.position = p;
+                crate.transform.localScale = new Vector3(0.6f);
+                crate.AddComponent<BoxCollider>();
+                var body = crate.AddComponent<Rigidbody>();
+                body.mass = 10;
+                float a = rnd.NextSingle() * MathF.Tau, speed = 2 + (rnd.NextSingle() * 4);
+                body.velocity = new Vector3(MathF.Cos(a) * speed, -5, MathF.Sin(a) * speed);
+                body.angularVelocity = new Vector3((rnd.NextSingle() * 10) - 5, (rnd.NextSingle() * 10) - 5, (rnd.NextSingle() * 10) - 5);
+                crates.Add(crate);
+            }
+
+            var crossed = new HashSet<GameObject>();
+            for (int step = 0; step < 100; step++)
+            {
+                var hole = centre + new Vector3(MathF.Sin(step * 0.1f) * 0.5f, 0, MathF.Cos(step * 0.13f) * 0.5f);
+                var vertices = mesh.VertexSpan;
+                for (int k = 0; k < rim.Count; k++) vertices[rim[k]] = hole + offsets[k];
+                mesh.MarkVerticesChanged();
+                collider.sharedMesh = mesh;
+                _rt.Frame(GameClock.FixedStep);
+                foreach (var crate in crates)
+                {
+                    // Where its centre first goes a crate's half height under the surface, it went through.
+                    var p = crate.transform.position;
+                    if (p.Y > -0.35f || !crossed.Add(crate)) continue;
+                    float off = Vector2.Distance(new(p.X, p.Z), new(hole.X, hole.Z));
+                    if (off > 1.2f) through.Add($"at {p}, {off:F2} from the opening's centre");
+                }
+            }
+        }
+
+        Assert.True(through.Count == 0, string.Join("\n", through));
+    }
 }
