@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
@@ -19,6 +20,7 @@ internal static class BatchParser
 {
     private static readonly string[] Members = ["app", "ver", "uid", "en", "sqn", "edt", "data"];
     private const int Sqn = 4;
+    private const int Data = 6;
     private const int AllMembers = (1 << 7) - 1;
 
     // data is a string, so a well-formed body is three levels deep.
@@ -43,6 +45,21 @@ internal static class BatchParser
             return false;
         }
 
+        if (FastReader.TryRead(body.Span, out events))
+        {
+            error = null;
+            return true;
+        }
+
+        return TryParseDocument(body, out events, out error);
+    }
+
+    /// <summary>The reference reading: the whole body as a document, then each check with its own error.</summary>
+    internal static bool TryParseDocument(
+        ReadOnlyMemory<byte> body,
+        [NotNullWhen(true)] out List<IncomingEvent>? events,
+        [NotNullWhen(false)] out string? error)
+    {
         try
         {
             using var doc = JsonDocument.Parse(body, BodyOptions);
@@ -265,4 +282,213 @@ internal static class BatchParser
 
     private static string Quote(string name) =>
         name.Length <= 40 ? $"\"{name}\"" : $"\"{name[..40]}...\"";
+
+    /// <summary>
+    /// One pass over the bytes, no document built, for bodies the game sends. It accepts exactly what the
+    /// checks above accept and gives the same records; anything else (an error, or a case it does not
+    /// decide, such as "level" given twice in data) it leaves to them, so every error reads the same.
+    /// </summary>
+    internal static class FastReader
+    {
+        private static readonly JsonReaderOptions BodyReader = new() { MaxDepth = BodyOptions.MaxDepth };
+        private static readonly JsonReaderOptions DataReader = new() { MaxDepth = DataOptions.MaxDepth };
+        private static readonly byte[][] MemberNames = Members.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+
+        public static bool TryRead(ReadOnlySpan<byte> body, [NotNullWhen(true)] out List<IncomingEvent>? events)
+        {
+            events = null;
+            var reader = new Utf8JsonReader(body, BodyReader);
+            try
+            {
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject
+                    || !reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("events"u8)
+                    || !reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+                {
+                    return false;
+                }
+
+                var list = new List<IncomingEvent>();
+                while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+                {
+                    if (!TryReadRecord(ref reader, out var record))
+                    {
+                        return false;
+                    }
+
+                    list.Add(record);
+                }
+
+                // The array ends, then the body, then nothing but white space.
+                if (reader.TokenType != JsonTokenType.EndArray
+                    || !reader.Read() || reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                {
+                    return false;
+                }
+
+                events = list;
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
+            {
+                return false;
+            }
+        }
+
+        private static bool TryReadRecord(ref Utf8JsonReader reader, [NotNullWhen(true)] out IncomingEvent? record)
+        {
+            record = null;
+            var values = new string?[Members.Length];
+            int sqn = 0, seen = 0;
+            bool isObject = false;
+            string? level = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                int k = MemberIndex(ref reader);
+                if (k < 0 || (seen & (1 << k)) != 0 || !reader.Read())
+                {
+                    return false;
+                }
+
+                seen |= 1 << k;
+                if (k == Sqn)
+                {
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out sqn) || sqn < 1)
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                if (reader.TokenType != JsonTokenType.String)
+                {
+                    return false;
+                }
+
+                values[k] = reader.GetString();
+                if (k == Data && !TryReadData(ref reader, out isObject, out level))
+                {
+                    return false;
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject || seen != AllMembers)
+            {
+                return false;
+            }
+
+            string uid = values[2]!, en = values[3]!, edtText = values[5]!;
+            if (uid.Length != 36 || !Guid.TryParseExact(uid, "D", out _) || en.Length == 0
+                || edtText.Length == 0 || !edtText.All(char.IsAsciiDigit)
+                || !long.TryParse(edtText, NumberStyles.None, CultureInfo.InvariantCulture, out long edt))
+            {
+                return false;
+            }
+
+            record = new IncomingEvent(values[0]!, values[1]!, uid, en, sqn, edt, values[Data]!, isObject, level);
+            return true;
+        }
+
+        private static int MemberIndex(ref Utf8JsonReader reader)
+        {
+            for (int k = 0; k < Members.Length; k++)
+            {
+                if (reader.ValueTextEquals(MemberNames[k]))
+                {
+                    return k;
+                }
+            }
+
+            return -1;
+        }
+
+        /// <summary>The data text, read where it lies in the body; false when it cannot decide alone.</summary>
+        private static bool TryReadData(ref Utf8JsonReader reader, out bool isObject, out string? level)
+        {
+            if (!reader.ValueIsEscaped)
+            {
+                return TryReadData(reader.ValueSpan, out isObject, out level);
+            }
+
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(reader.ValueSpan.Length);
+            try
+            {
+                int n = reader.CopyString(buffer);
+                return TryReadData(buffer.AsSpan(0, n), out isObject, out level);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        private static bool TryReadData(ReadOnlySpan<byte> text, out bool isObject, out string? level)
+        {
+            isObject = false;
+            level = null;
+            var reader = new Utf8JsonReader(text, DataReader);
+            string? found = null;
+            bool seenLevel = false;
+            try
+            {
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    // Not JSON, or JSON but not an object: flagged either way.
+                    return true;
+                }
+
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool isLevel = reader.ValueTextEquals("level"u8);
+                    reader.Read();
+                    if (isLevel)
+                    {
+                        if (seenLevel)
+                        {
+                            // Which of two levels counts is the document's rule; let it decide.
+                            return false;
+                        }
+
+                        seenLevel = true;
+                        found = reader.TokenType switch
+                        {
+                            JsonTokenType.String => ReadLevelText(ref reader),
+                            JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+                            _ => null,
+                        };
+                    }
+
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    {
+                        reader.Skip();
+                    }
+                }
+
+                if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
+                {
+                    return true;
+                }
+            }
+            catch (JsonException)
+            {
+                return true;
+            }
+
+            isObject = true;
+            level = found?.Length == 0 ? null : found;
+            return true;
+        }
+
+        private static string? ReadLevelText(ref Utf8JsonReader reader)
+        {
+            try
+            {
+                return reader.GetString();
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+    }
 }

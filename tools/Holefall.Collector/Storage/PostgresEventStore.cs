@@ -69,26 +69,30 @@ internal sealed class PostgresEventStore : IEventStore
         """;
 
     // Counter rows are locked in key order, table by table, so two uploads that share a slot wait for
-    // each other instead of deadlocking.
+    // each other instead of deadlocking. One statement stores a whole group of batches: each record names
+    // its batch (bi, 1-based), and only the records of batches whose digest was new go in.
     private const string InsertSql = """
         WITH b AS (
-            INSERT INTO batches (digest, records, received_ms) VALUES ($1, $2, $3)
+            INSERT INTO batches (digest, records, received_ms)
+            SELECT x.digest, x.records, $3 FROM unnest($1::bytea[], $2::integer[]) AS x (digest, records)
+            ORDER BY x.digest
             ON CONFLICT (digest) DO NOTHING
-            RETURNING 1
+            RETURNING digest
         ), e AS (
             INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
             SELECT r.app, r.ver, r.uid, r.en, r.sqn, r.edt, r.data, r.data_ok, r.level, $3
-            FROM unnest($4::text[], $5::text[], $6::text[], $7::text[], $8::integer[], $9::bigint[],
-                        $10::text[], $11::boolean[], $12::text[])
-                AS r (app, ver, uid, en, sqn, edt, data, data_ok, level)
-            WHERE EXISTS (SELECT FROM b)
+            FROM unnest($4::integer[], $5::text[], $6::text[], $7::text[], $8::text[], $9::integer[], $10::bigint[],
+                        $11::text[], $12::boolean[], $13::text[]) WITH ORDINALITY
+                AS r (bi, app, ver, uid, en, sqn, edt, data, data_ok, level, ord)
+            WHERE ($1::bytea[])[r.bi] IN (SELECT digest FROM b)
+            ORDER BY r.ord
             RETURNING uid, en, level, data_ok
         ), i AS (
             INSERT INTO installs (uid, first_ms) SELECT DISTINCT uid, $3 FROM e ORDER BY uid
             ON CONFLICT (uid) DO NOTHING
             RETURNING 1
         ), d AS (
-            INSERT INTO install_days (day, uid) SELECT DISTINCT $14, uid FROM e ORDER BY uid
+            INSERT INTO install_days (day, uid) SELECT DISTINCT $15, uid FROM e ORDER BY uid
             ON CONFLICT (day, uid) DO NOTHING
             RETURNING 1
         ), t AS (
@@ -111,16 +115,24 @@ internal sealed class PostgresEventStore : IEventStore
                 finishes = s.finishes + excluded.finishes, fails = s.fails + excluded.fails
         ), m AS (
             INSERT INTO stat_minutes AS s (minute, slot, n)
-            SELECT $13, pg_backend_pid() % 64, count(*) FROM e HAVING count(*) > 0
+            SELECT $14, pg_backend_pid() % 64, count(*) FROM e HAVING count(*) > 0
             ON CONFLICT (minute, slot) DO UPDATE SET n = s.n + excluded.n
         ), y AS (
             INSERT INTO stat_days AS s (day, slot, events, installs)
-            SELECT $14, pg_backend_pid() % 64, count(*), (SELECT count(*) FROM d) FROM e HAVING count(*) > 0
+            SELECT $15, pg_backend_pid() % 64, count(*), (SELECT count(*) FROM d) FROM e HAVING count(*) > 0
             ON CONFLICT (day, slot) DO UPDATE SET events = s.events + excluded.events, installs = s.installs + excluded.installs
         )
-        SELECT EXISTS (SELECT FROM b)
+        SELECT digest FROM b
         """;
 
+    // Statements one process keeps running at once; each takes every upload that queued up meanwhile.
+    private const int MaxWriters = 2;
+    private const int MaxGroupRecords = 20_000;
+
+    private readonly object _queueLock = new();
+    private readonly List<Waiting> _queue = [];
+    private int _writers;
+    private bool _disposing;
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _clock;
     private volatile bool _ready;
@@ -193,43 +205,201 @@ internal sealed class PostgresEventStore : IEventStore
 
     public async Task<InsertOutcome> InsertAsync(IncomingBatch batch, CancellationToken cancel)
     {
-        var events = batch.Events;
-        int n = events.Count;
-        if (n == 0)
+        if (batch.Events.Count == 0)
         {
             return default;
         }
 
-        var app = new string[n];
-        var ver = new string[n];
-        var uid = new string[n];
-        var en = new string[n];
-        var sqn = new int[n];
-        var edt = new long[n];
-        var data = new string[n];
-        var ok = new bool[n];
-        var level = new string?[n];
-        for (int i = 0; i < n; i++)
+        var waiting = new Waiting(batch);
+        bool start = false;
+        lock (_queueLock)
         {
-            var e = events[i];
-            app[i] = e.App;
-            ver[i] = e.Ver;
-            uid[i] = e.Uid;
-            en[i] = e.En;
-            sqn[i] = e.Sqn;
-            edt[i] = e.Edt;
-            data[i] = e.Data;
-            ok[i] = e.DataIsObject;
-            level[i] = e.Level;
+            ObjectDisposedException.ThrowIf(_disposing, this);
+            _queue.Add(waiting);
+            if (_writers < MaxWriters)
+            {
+                _writers++;
+                start = true;
+            }
+        }
+
+        if (start)
+        {
+            _ = Task.Run(WriteQueuedAsync, CancellationToken.None);
+        }
+
+        // The upload does not stop when its client goes away: a retry then finds it stored.
+        return await waiting.Done.Task;
+    }
+
+    /// <summary>
+    /// Group commit: uploads that arrive while statements are running wait and then go in together, in one
+    /// statement and one commit, so the server pays one commit (and one set of counter updates) for many.
+    /// </summary>
+    private async Task WriteQueuedAsync()
+    {
+        while (true)
+        {
+            List<Waiting> group;
+            lock (_queueLock)
+            {
+                if (_queue.Count == 0)
+                {
+                    _writers--;
+                    return;
+                }
+
+                // Cap one statement's size; what is left goes in the next one.
+                int take = 0, records = 0;
+                while (take < _queue.Count && (take == 0 || records + _queue[take].Batch.Events.Count <= MaxGroupRecords))
+                {
+                    records += _queue[take].Batch.Events.Count;
+                    take++;
+                }
+
+                group = _queue.GetRange(0, take);
+                _queue.RemoveRange(0, take);
+            }
+
+            await WriteGroupAsync(group);
+        }
+    }
+
+    private async Task WriteGroupAsync(List<Waiting> group)
+    {
+        // A batch sent twice into the same group is stored at most once: its copies get the first one's fate.
+        var first = new Dictionary<byte[], Waiting>(group.Count, DigestComparer.Instance);
+        var primaries = new List<Waiting>(group.Count);
+        var copies = new List<(Waiting Copy, Waiting Of)>();
+        foreach (var w in group)
+        {
+            if (first.TryGetValue(w.Batch.Digest, out var of))
+            {
+                copies.Add((w, of));
+            }
+            else
+            {
+                first.Add(w.Batch.Digest, w);
+                primaries.Add(w);
+            }
         }
 
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        bool stored;
+        try
+        {
+            await StoreAsync(primaries, now);
+        }
+        catch (Exception e) when (primaries.Count > 1 && !IsUnavailable(e))
+        {
+            // Something in one batch upset the database: store the others one by one, so only it fails.
+            foreach (var w in primaries)
+            {
+                try
+                {
+                    await StoreAsync([w], now);
+                }
+                catch (Exception one)
+                {
+                    w.Done.TrySetException(one);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var w in primaries)
+            {
+                w.Done.TrySetException(e);
+            }
+        }
+
+        foreach (var (copy, of) in copies)
+        {
+            var n = copy.Batch.Events.Count;
+            _ = of.Done.Task.ContinueWith(
+                t => _ = t.IsCompletedSuccessfully ? copy.Done.TrySetResult(new InsertOutcome(0, n)) : copy.Done.TrySetException(t.Exception!.InnerExceptions),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        if (now >= Interlocked.Read(ref _nextPruneMs))
+        {
+            try
+            {
+                await PruneAsync(now);
+            }
+            catch (Exception e) when (IsUnavailable(e))
+            {
+                // The next group tries again.
+            }
+        }
+    }
+
+    /// <summary>Stores the batches in one statement and answers each.</summary>
+    private async Task StoreAsync(List<Waiting> batches, long now)
+    {
+        int total = batches.Sum(w => w.Batch.Events.Count);
+        var digests = new byte[batches.Count][];
+        var counts = new int[batches.Count];
+        var bi = new int[total];
+        var app = new string[total];
+        var ver = new string[total];
+        var uid = new string[total];
+        var en = new string[total];
+        var sqn = new int[total];
+        var edt = new long[total];
+        var data = new string[total];
+        var ok = new bool[total];
+        var level = new string?[total];
+        int i = 0;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var events = batches[b].Batch.Events;
+            digests[b] = batches[b].Batch.Digest;
+            counts[b] = events.Count;
+            foreach (var e in events)
+            {
+                bi[i] = b + 1;
+                app[i] = e.App;
+                ver[i] = e.Ver;
+                uid[i] = e.Uid;
+                en[i] = e.En;
+                sqn[i] = e.Sqn;
+                edt[i] = e.Edt;
+                data[i] = e.Data;
+                ok[i] = e.DataIsObject;
+                level[i] = e.Level;
+                i++;
+            }
+        }
+
+        var stored = new HashSet<byte[]>(DigestComparer.Instance);
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                stored = await InsertOnceAsync(batch.Digest, n, now, app, ver, uid, en, sqn, edt, data, ok, level);
+                stored.Clear();
+                await using var cmd = _source.CreateCommand(InsertSql);
+                var p = cmd.Parameters;
+                p.Add(new NpgsqlParameter<byte[][]> { TypedValue = digests, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
+                p.Add(new NpgsqlParameter<int[]> { TypedValue = counts, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+                p.Add(new NpgsqlParameter<long> { TypedValue = now });
+                p.Add(new NpgsqlParameter<int[]> { TypedValue = bi, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+                p.Add(Texts(app));
+                p.Add(Texts(ver));
+                p.Add(Texts(uid));
+                p.Add(Texts(en));
+                p.Add(new NpgsqlParameter<int[]> { TypedValue = sqn, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
+                p.Add(new NpgsqlParameter<long[]> { TypedValue = edt, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
+                p.Add(Texts(data));
+                p.Add(new NpgsqlParameter<bool[]> { TypedValue = ok, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Boolean });
+                p.Add(Texts(level!));
+                p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
+                p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
+                await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
+                while (await r.ReadAsync(CancellationToken.None))
+                {
+                    stored.Add(r.GetFieldValue<byte[]>(0));
+                }
+
                 break;
             }
             catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -238,37 +408,10 @@ internal sealed class PostgresEventStore : IEventStore
             }
         }
 
-        if (now >= Interlocked.Read(ref _nextPruneMs))
+        foreach (var w in batches)
         {
-            await PruneAsync(now);
-        }
-
-        return stored ? new InsertOutcome(n, 0) : new InsertOutcome(0, n);
-    }
-
-    private async Task<bool> InsertOnceAsync(
-        byte[] digest, int n, long now, string[] app, string[] ver, string[] uid, string[] en, int[] sqn, long[] edt,
-        string[] data, bool[] ok, string?[] level)
-    {
-        // The upload does not stop when its client goes away: a retry then finds it stored.
-        await using (var cmd = _source.CreateCommand(InsertSql))
-        {
-            var p = cmd.Parameters;
-            p.Add(new NpgsqlParameter<byte[]> { TypedValue = digest, NpgsqlDbType = NpgsqlDbType.Bytea });
-            p.Add(new NpgsqlParameter<int> { TypedValue = n });
-            p.Add(new NpgsqlParameter<long> { TypedValue = now });
-            p.Add(Texts(app));
-            p.Add(Texts(ver));
-            p.Add(Texts(uid));
-            p.Add(Texts(en));
-            p.Add(new NpgsqlParameter<int[]> { TypedValue = sqn, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
-            p.Add(new NpgsqlParameter<long[]> { TypedValue = edt, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint });
-            p.Add(Texts(data));
-            p.Add(new NpgsqlParameter<bool[]> { TypedValue = ok, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Boolean });
-            p.Add(Texts(level!));
-            p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
-            p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
-            return (bool)(await cmd.ExecuteScalarAsync(CancellationToken.None))!;
+            int n = w.Batch.Events.Count;
+            w.Done.TrySetResult(stored.Contains(w.Batch.Digest) ? new InsertOutcome(n, 0) : new InsertOutcome(0, n));
         }
     }
 
@@ -396,7 +539,21 @@ internal sealed class PostgresEventStore : IEventStore
         _ => false,
     };
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        lock (_queueLock)
+        {
+            _disposing = true;
+        }
+
+        // What is queued is written before the connections close.
+        while (Volatile.Read(ref _writers) > 0)
+        {
+            await Task.Delay(10);
+        }
+
+        await _source.DisposeAsync();
+    }
 
     private async Task PruneAsync(long now)
     {
@@ -421,5 +578,21 @@ internal sealed class PostgresEventStore : IEventStore
         }
 
         return list;
+    }
+
+    private sealed class Waiting(IncomingBatch batch)
+    {
+        public IncomingBatch Batch { get; } = batch;
+
+        public TaskCompletionSource<InsertOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed class DigestComparer : IEqualityComparer<byte[]>
+    {
+        public static readonly DigestComparer Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(byte[] digest) => digest.Length >= 4 ? BitConverter.ToInt32(digest, 0) : digest.Length;
     }
 }

@@ -20,6 +20,7 @@ internal sealed class SqliteEventStore : IEventStore
     // well before its own time limit when something holds the database for good.
     private const int BusySeconds = 1;
     private const int MaxGroupRecords = 20_000;
+    private const int RowsPerInsert = 50;
 
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
 
@@ -352,12 +353,13 @@ internal sealed class SqliteEventStore : IEventStore
     {
         using var cmd = conn.CreateCommand();
         // NORMAL is durable across app crashes in WAL mode; only a power cut can lose the last commits,
-        // and the game resends what it did not get a 200 for.
+        // and the game resends what it did not get a 200 for. A modest cache: inserts touch few pages, and
+        // every commit trims the writer's whole page cache, so a large one slows each commit down.
         cmd.CommandText = """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
             PRAGMA wal_autocheckpoint = 0;
-            PRAGMA cache_size = -65536;
+            PRAGMA cache_size = -8192;
             """;
         cmd.ExecuteNonQuery();
 
@@ -630,7 +632,10 @@ internal sealed class SqliteEventStore : IEventStore
         // The two statements run for every upload and every record bind by position through the native
         // interface: the provider's own binding looks every parameter up by name on each run.
         private readonly RawStatement _batch;
-        private readonly RawStatement _event;
+        // Records go in several to a statement: one run of a statement opens its cursors on the table and
+        // its three indexes once, which costs about as much as storing a record. Statements are made per
+        // row count on first use.
+        private readonly RawStatement?[] _events = new RawStatement?[RowsPerInsert + 1];
         private readonly RawStatement _install;
         private readonly RawStatement _installDay;
         private readonly RawStatement _totals;
@@ -649,10 +654,6 @@ internal sealed class SqliteEventStore : IEventStore
             _commit = Prepare("COMMIT");
             _rollback = Prepare("ROLLBACK");
             _batch = new RawStatement(conn, "INSERT OR IGNORE INTO batches (digest, records, received_ms) VALUES (?1, ?2, ?3)");
-            _event = new RawStatement(conn, """
-                INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
-                VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10)
-                """);
             _install = new RawStatement(conn, "INSERT OR IGNORE INTO installs (uid, first_ms) VALUES (?1, ?2)");
             _installDay = new RawStatement(conn, "INSERT OR IGNORE INTO install_days (day, uid) VALUES (?1, ?2)");
             _totals = new RawStatement(conn, """
@@ -702,29 +703,9 @@ internal sealed class SqliteEventStore : IEventStore
                     }
 
                     var pending = group[i];
-                    for (int r = 0; r < batch.Events.Count; r++)
+                    for (int first = 0; first < batch.Events.Count; first += RowsPerInsert)
                     {
-                        var e = batch.Events[r];
-                        _event.Text(1, pending.Text(r, 0, out _));
-                        _event.Text(2, pending.Text(r, 1, out _));
-                        _event.Text(3, pending.Text(r, 2, out _));
-                        _event.Text(4, pending.Text(r, 3, out _));
-                        _event.Int(5, e.Sqn);
-                        _event.Int(6, e.Edt);
-                        _event.Text(7, pending.Text(r, 4, out _));
-                        _event.Int(8, e.DataIsObject ? 1 : 0);
-                        var level = pending.Text(r, 5, out bool noLevel);
-                        if (noLevel)
-                        {
-                            _event.Null(9);
-                        }
-                        else
-                        {
-                            _event.Text(9, level);
-                        }
-
-                        _event.Int(10, now);
-                        _event.Run();
+                        InsertRecords(pending, first, Math.Min(RowsPerInsert, batch.Events.Count - first), now);
                     }
 
                     _deltas.Merge(pending.Deltas);
@@ -754,6 +735,40 @@ internal sealed class SqliteEventStore : IEventStore
 
                 throw;
             }
+        }
+
+        private void InsertRecords(Pending pending, int first, int count, long now)
+        {
+            var statement = _events[count] ??= new RawStatement(_conn,
+                "INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms) VALUES "
+                + string.Join(", ", Enumerable.Range(0, count).Select(_ => "(?, ?, ?, ?, ?, ?, ?, ?, ?, ?)")));
+            var events = pending.Batch.Events;
+            int k = 1;
+            for (int r = first; r < first + count; r++)
+            {
+                var e = events[r];
+                statement.Text(k++, pending.Text(r, 0, out _));
+                statement.Text(k++, pending.Text(r, 1, out _));
+                statement.Text(k++, pending.Text(r, 2, out _));
+                statement.Text(k++, pending.Text(r, 3, out _));
+                statement.Int(k++, e.Sqn);
+                statement.Int(k++, e.Edt);
+                statement.Text(k++, pending.Text(r, 4, out _));
+                statement.Int(k++, e.DataIsObject ? 1 : 0);
+                var level = pending.Text(r, 5, out bool noLevel);
+                if (noLevel)
+                {
+                    statement.Null(k++);
+                }
+                else
+                {
+                    statement.Text(k++, level);
+                }
+
+                statement.Int(k++, now);
+            }
+
+            statement.Run();
         }
 
         public void Prune(long beforeMinute)
@@ -800,7 +815,10 @@ internal sealed class SqliteEventStore : IEventStore
             }
 
             _batch.Dispose();
-            _event.Dispose();
+            foreach (var statement in _events)
+            {
+                statement?.Dispose();
+            }
 
             _conn.Dispose();
         }
