@@ -211,5 +211,22 @@ public abstract class IngestTests(CollectorFixture fixture)
         Assert.Equal(800, (await _client.EventsAsync($"uid={uid}&limit=1000")).Length);
     }
 
+    [Fact]
+    public async Task A_batch_the_database_refuses_does_not_take_the_batches_stored_with_it_along()
+    {
+        // PostgreSQL text cannot hold U+0000; uploads that queue up together are written together.
+        string uid = NewUid();
+        var good = Enumerable.Range(0, 16).Select(b => _client.StoreAsync(Batch(
+            Enumerable.Range(1, 50).Select(i => Record(uid, "level_start", b * 50 + i, 1766491200 + b, "{}"))))).ToList();
+        var refused = _client.PostAsync(Batch(Record(NewUid(), "level\u0000start", 1, 1766491200, "{}")));
+
+        var outcomes = await Task.WhenAll(good);
+        using var answer = await refused;
+
+        Assert.All(outcomes, o => Assert.Equal((50, 0), o));
+        Assert.Equal(800, (await _client.EventsAsync($"uid={uid}&limit=1000")).Length);
+        Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
+    }
+
     private static int Sqn(System.Text.Json.JsonElement e) => e.GetProperty("sqn").GetInt32();
 }

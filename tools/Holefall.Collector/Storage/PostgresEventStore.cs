@@ -122,7 +122,7 @@ internal sealed class PostgresEventStore : IEventStore
             SELECT $15, pg_backend_pid() % 64, count(*), (SELECT count(*) FROM d) FROM e HAVING count(*) > 0
             ON CONFLICT (day, slot) DO UPDATE SET events = s.events + excluded.events, installs = s.installs + excluded.installs
         )
-        SELECT digest FROM b
+        SELECT coalesce(array_agg(digest), '{}') FROM b
         """;
 
     // Statements one process keeps running at once; each takes every upload that queued up meanwhile.
@@ -377,7 +377,8 @@ internal sealed class PostgresEventStore : IEventStore
             try
             {
                 stored.Clear();
-                await using var cmd = _source.CreateCommand(InsertSql);
+                await using var conn = await _source.OpenConnectionAsync(CancellationToken.None);
+                await using var cmd = new NpgsqlCommand(InsertSql, conn);
                 var p = cmd.Parameters;
                 p.Add(new NpgsqlParameter<byte[][]> { TypedValue = digests, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bytea });
                 p.Add(new NpgsqlParameter<int[]> { TypedValue = counts, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer });
@@ -394,11 +395,11 @@ internal sealed class PostgresEventStore : IEventStore
                 p.Add(Texts(level!));
                 p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
                 p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
-                await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
-                while (await r.ReadAsync(CancellationToken.None))
-                {
-                    stored.Add(r.GetFieldValue<byte[]>(0));
-                }
+                // Prepared once per server connection and kept (connections are not reset when pooled). An
+                // automatically prepared statement that fails, as a batch the server refuses makes it, leaves
+                // the connection out of step with the server.
+                await cmd.PrepareAsync(CancellationToken.None);
+                stored.UnionWith((byte[][])(await cmd.ExecuteScalarAsync(CancellationToken.None))!);
 
                 break;
             }
