@@ -64,6 +64,27 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void A_price_the_gems_cannot_pay_is_drawn_in_its_warning_colour_until_they_can()
+    {
+        _rig.Store.SetInt(StoredKeys.GemAmount, 10);
+        OpenShop();
+        Text Amount(int skin) => _rig.Object("Skin" + skin).transform.Find("Price")!.Find("Amount")!.GetComponent<Text>()!;
+        var tag = _rig.Object("Skin1").GetComponent<ShopPriceTag>()!;
+        var payable = Amount(1).color;
+        Assert.NotEqual(payable, tag.tooDear);
+        // 5 and 10 can be paid from 10; 20 cannot.
+        Assert.Equal([payable, payable, tag.tooDear, tag.tooDear], new[] { 1, 2, 3, 6 }.Select(n => Amount(n).color));
+
+        _rig.Press("Skin1");
+        _rig.Rt.Frame(0);
+        Assert.Equal(tag.tooDear, Amount(2).color); // 5 left: the 10 is out of reach now
+
+        _rig.Store.SetInt(StoredKeys.GemAmount, 20);
+        _rig.Rt.Frame(0);
+        Assert.All(new[] { 2, 3, 6 }, n => Assert.Equal(payable, Amount(n).color));
+    }
+
+    [Fact]
     public void Buying_twice_charges_once_the_tile_says_owned_and_the_plain_hole_is_always_free()
     {
         _rig.Store.SetInt(StoredKeys.GemAmount, 30);
