@@ -25,6 +25,12 @@ public sealed class RankMirror : Behaviour
         if (sources.Length != copies.Length) Log.Error($"[RankMirror] '{name}': {sources.Length} sources but {copies.Length} copies; the extra ones are left alone");
     }
 
+    /// <summary>
+    /// The count as the start menu shows it: the source's, except one against a rank end of 0 (level 0,
+    /// and the top rank, which leaves the scene's "0/0"), which reads as a placeholder there and is left out.
+    /// </summary>
+    public static string CountFor(string? source) => source is null || source.EndsWith("/0", StringComparison.Ordinal) ? "" : source;
+
     // After every update, so a write made at level start or by the win sequence shows the same frame.
     protected override void OnLateUpdate()
     {
@@ -39,6 +45,10 @@ public sealed class RankMirror : Behaviour
             if (to.gameObject.activeSelf != shown) to.gameObject.SetActive(shown);
         }
 
-        if (sourceText.IsLive() && copyText.IsLive() && copyText!.text != sourceText!.text) copyText.text = sourceText.text;
+        if (sourceText.IsLive() && copyText.IsLive())
+        {
+            var count = CountFor(sourceText!.text);
+            if (copyText!.text != count) copyText.text = count;
+        }
     }
 }

@@ -93,10 +93,11 @@ public sealed class RankTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "0/0", "rank0", true, 0f, "rank0_outline", "rank0")]
+    [InlineData(0, "", "rank0", true, 0f, "rank0_outline", "rank0")] // "0/0" would read as a placeholder: no count
     [InlineData(4, "4/6", "rank1", true, 0.33f, "rank2_outline", "rank2")]
     [InlineData(20, "20/30", "rank3", true, 0.3f, "rank4_outline", "rank4")]
-    [InlineData(59, "0/0", "rank0", false, 1f, "rank0_outline", "rank5")]
+    [InlineData(30, "30/30", "rank4", true, 0f, "rank5_outline", "rank5")]
+    [InlineData(59, "", "rank0", false, 1f, "rank0_outline", "rank5")] // the top rank leaves the scene's "0/0"
     public void The_start_menu_shows_the_held_rank_the_bar_and_the_count_of_the_stored_level(int stored, string count, string held, bool heldShown, float fill, string next, string nextFilled)
     {
         _rig.Start(3, stored);
