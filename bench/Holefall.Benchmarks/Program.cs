@@ -189,9 +189,9 @@ public static class Program
     private sealed class PairCounter(Jitter2.Collision.IBroadPhaseFilter? inner) : Jitter2.Collision.IBroadPhaseFilter
     {
         public Jitter2.Collision.IBroadPhaseFilter? Inner = inner;
-        public long Total, Ground, Walls, Dynamic, DynGround, DynWalls, DynTrigger, DynDyn, DynKin;
+        public long FilterTicks, Total, Ground, Walls, WallsKept, Dynamic, DynGround, DynWalls, DynTrigger, DynDyn, DynKin;
 
-        public void Clear() => Total = Ground = Walls = Dynamic = DynGround = DynWalls = DynTrigger = DynDyn = DynKin = 0;
+        public void Clear() => FilterTicks = Total = Ground = Walls = WallsKept = Dynamic = DynGround = DynWalls = DynTrigger = DynDyn = DynKin = 0;
 
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
         {
@@ -211,7 +211,11 @@ public static class Program
                 else DynKin++;
             }
 
-            return Inner?.Filter(a, b) ?? true;
+            long t0 = Stopwatch.GetTimestamp();
+            bool keep = Inner?.Filter(a, b) ?? true;
+            FilterTicks += Stopwatch.GetTimestamp() - t0;
+            if (keep && (a is WallShape || b is WallShape)) WallsKept++;
+            return keep;
         }
     }
 
@@ -307,17 +311,22 @@ public static class Program
         using var _ = play;
         using var __ = bare;
         Console.WriteLine($"{scene}: started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
-        double ours = 0, theirs = 0;
+        double ours = 0, theirs = 0, oursCpu = 0, theirsCpu = 0;
         var timings = new double[(int)Jitter2.World.Timings.Last];
         var counter = new PairCounter(play.Runtime.Physics.Jitter.BroadPhaseFilter);
         play.Runtime.Physics.Jitter.BroadPhaseFilter = counter;
         for (int i = 0; i < frames; i++)
         {
+            double c0 = ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
             play.Frame();
             long t1 = Stopwatch.GetTimestamp();
+            double c1 = ThreadCpuMs();
             bare?.Frame(play.HoleAt(i));
             long t2 = Stopwatch.GetTimestamp();
+            double c2 = ThreadCpuMs();
+            oursCpu += c1 - c0;
+            theirsCpu += c2 - c1;
             var dt = play.Runtime.Physics.Jitter.DebugTimings;
             for (int k = 0; k < timings.Length; k++) timings[k] += dt[k];
             ours += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -325,13 +334,30 @@ public static class Program
             if ((i + 1) % 50 == 0)
             {
                 int awake = play.Runtime.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive);
-                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare?.LooseCount} awake {bare?.AwakeCount} bare pairs {bare?.World.DynamicTree.HashSetInfo} arb {bare?.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
-                Console.WriteLine($"       pairs to detect a step: {counter.Total / 50.0:F0} (ground pieces {counter.Ground / 50.0:F0}, walls {counter.Walls / 50.0:F0}, with a dynamic body {counter.Dynamic / 50.0:F0})");
-                counter.Total = counter.Ground = counter.Walls = counter.Dynamic = 0;
+                Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  processor: ours {oursCpu / 50:F3} ms  bare {theirsCpu / 50:F3} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare?.LooseCount} awake {bare?.AwakeCount} bare pairs {bare?.World.DynamicTree.HashSetInfo} arb {bare?.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
+                Console.WriteLine($"       pairs to detect a step: {counter.Total / 50.0:F0} (ground pieces {counter.Ground / 50.0:F0}, walls {counter.Walls / 50.0:F0} of which searched {counter.WallsKept / 50.0:F0}, with a dynamic body {counter.Dynamic / 50.0:F0}); in the filter (ground contacts made) {counter.FilterTicks * 1000.0 / Stopwatch.Frequency / 50:F3} ms");
+                counter.Clear();
                 Console.WriteLine("       jitter: " + string.Join("  ", Enumerable.Range(0, timings.Length).Select(k => $"{(Jitter2.World.Timings)k} {timings[k] / 50:F2}")));
                 Array.Clear(timings);
-                ours = theirs = 0;
+                ours = theirs = oursCpu = theirsCpu = 0;
             }
         }
     }
+
+    /// <summary>Processor time of the calling thread, ms: on a busy machine steadier than wall time (waiting for a core is left out).</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+        ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var ts);
+        return (ts.Seconds * 1000.0) + (ts.Nanoseconds / 1e6);
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 }
