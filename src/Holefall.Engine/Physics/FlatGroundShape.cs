@@ -42,9 +42,10 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
     private readonly JVector[] _corners = new JVector[4];
     private JVector _centre;
 
-    public FlatGroundShape(MeshCollider owner, FlatGround ground)
+    /// <param name="owner">The collider it stands for; null only in the physics warm-up's throwaway world.</param>
+    public FlatGroundShape(MeshCollider? owner, FlatGround ground)
     {
-        Collider = owner;
+        Collider = owner!;
         Ground = ground;
         Refit();
     }

@@ -165,6 +165,9 @@ public sealed class FlatGroundTests : PhysicsTestWorld
     }
 
     [Fact]
+    public void The_physics_warm_up_goes_through_the_flat_ground_too() => Assert.True(PhysicsWarmUp.FlatGroundPath());
+
+    [Fact]
     public void Only_flat_meshes_facing_one_way_are_taken_as_a_plane()
     {
         Assert.NotNull(FlatGround.TryCreate(Grid(3, 5).VerticesReadOnly, Grid(3, 5).TrianglesReadOnly));
