@@ -285,18 +285,24 @@ public static class Program
             for (int i = 0; i < 30; i++) rt.Frame(1f / 60);
             SceneManager.LoadScene(target);
             var times = new List<double>();
+            var physics = new List<double>();
             long frame = rt.Clock.FrameCount;
             int held = 0;
             while (rt.Clock.FrameCount < frame + 30)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                long p0 = rt.Clock.PhysicsTicks;
                 bool holding = rt.IsBuildingScene;
                 rt.Frame(1f / 60);
                 if (holding) held++;
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                physics.Add((rt.Clock.PhysicsTicks - p0) * 1000.0 / Stopwatch.Frequency);
             }
 
-            Console.WriteLine($"{target} (budget {budgetMs} ms), round {round}: worst frame {times.Max():F1} ms; {held} held frames; frames: {string.Join(" ", times.Take(held + 12).Select(t => t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))}");
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            int worst = times.IndexOf(times.Max());
+            Console.WriteLine($"{target} (budget {budgetMs} ms), round {round}: worst frame {times[worst]:F1} ms ({physics[worst]:F1} of it physics); {held} held frames; frames (physics in brackets): "
+                + string.Join(" ", times.Take(held + 12).Select((t, i) => physics[i] > 0.05 ? $"{t.ToString("F1", inv)}({physics[i].ToString("F1", inv)})" : t.ToString("F1", inv))));
         }
     }
 
