@@ -105,4 +105,23 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(10, Times(times).Summary().P99);
         Assert.Equal(500, Times(times).Summary().Max);
     }
+
+    /// <summary>The phase times keep bins, not samples: their quantiles are the sorted samples' to within a bin.</summary>
+    [Theory]
+    [InlineData(0.5, 0.05)]
+    [InlineData(0.99, 20)]
+    public void Phase_quantiles_match_the_sorted_times_to_within_a_bin(double q, double rest)
+    {
+        var h = new TimeHistogram();
+        var all = new List<double>();
+        // Microseconds of an idle frame, milliseconds of a busy one, a spike of a second, and times that are no time.
+        for (int i = 0; i < 1000; i++) all.Add(rest + (i % 97 * 0.37));
+        all.AddRange([1000, 0, -1, double.NaN]);
+        foreach (var t in all) h.Add(t);
+        var sorted = all.Select(t => double.IsFinite(t) && t > 0 ? t : 0).Order().ToArray();
+        double exact = sorted[(int)Math.Ceiling(q * sorted.Length) - 1];
+        Assert.InRange(h.Quantile(q), exact / 1.02, exact * 1.02);
+        Assert.Equal(sorted.Average(), h.Mean, 6);
+        Assert.Equal(0, new TimeHistogram().Quantile(0.5));
+    }
 }

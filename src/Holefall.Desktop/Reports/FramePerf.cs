@@ -18,7 +18,7 @@ public sealed class FramePerf
     private readonly FrameTimes _allocated = new();
     private readonly FrameTimes _drawCalls = new();
     private readonly int[] _collections = new int[3];
-    private readonly FrameTimes[] _phases = [new(), new(), new(), new(), new(), new()];
+    private readonly TimeHistogram[] _phases = [new(), new(), new(), new(), new(), new()];
     private static readonly string[] PhaseNames = ["host", "physics", "game", "draw", "present", "end"];
     private long _frameStart;
     private bool _counting;
@@ -65,8 +65,8 @@ public sealed class FramePerf
         var o = new JsonObject();
         for (int i = 0; i < _phases.Length; i++)
         {
-            var (median, p99, _) = _phases[i].Summary();
-            o[PhaseNames[i]] = new JsonObject { ["mean"] = Math.Round(_phases[i].Mean, 4), ["median"] = Math.Round(median, 4), ["p99"] = Math.Round(p99, 4) };
+            var h = _phases[i];
+            o[PhaseNames[i]] = new JsonObject { ["mean"] = Math.Round(h.Mean, 4), ["median"] = Math.Round(h.Quantile(0.5), 4), ["p99"] = Math.Round(h.Quantile(0.99), 4) };
         }
 
         return o;

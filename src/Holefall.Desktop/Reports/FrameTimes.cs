@@ -5,18 +5,10 @@ public sealed class FrameTimes
 {
     // Room for several minutes of frames up front, so the list does not grow during play.
     private readonly List<double> _ms = new(1 << 15);
-    private double _sum;
 
     public int Count => _ms.Count;
 
-    public void Add(double milliseconds)
-    {
-        _ms.Add(milliseconds);
-        _sum += milliseconds;
-    }
-
-    /// <summary>Mean of the times added; 0 with none.</summary>
-    public double Mean => _ms.Count == 0 ? 0 : _sum / _ms.Count;
+    public void Add(double milliseconds) => _ms.Add(milliseconds);
 
     /// <summary>Median, 99th percentile (nearest rank) and maximum; zeros with no frames.</summary>
     public (double Median, double P99, double Max) Summary()
