@@ -319,8 +319,10 @@ public static class Program
         Console.WriteLine($"{scene}: started in {sw.ElapsedMilliseconds} ms, {play.Runtime.Physics.BodyCount} bodies");
         double ours = 0, theirs = 0, oursCpu = 0, theirsCpu = 0;
         var timings = new double[(int)Jitter2.World.Timings.Last];
+        // Counting and timing the pairs costs about a tenth of our step at 1,000 crates: only on request.
         var counter = new PairCounter(play.Runtime.Physics.Jitter.BroadPhaseFilter);
-        play.Runtime.Physics.Jitter.BroadPhaseFilter = counter;
+        bool countPairs = Environment.GetEnvironmentVariable("PROBE_PAIRS") == "1";
+        if (countPairs) play.Runtime.Physics.Jitter.BroadPhaseFilter = counter;
         for (int i = 0; i < frames; i++)
         {
             double c0 = ThreadCpuMs();
@@ -341,7 +343,7 @@ public static class Program
             {
                 int awake = play.Runtime.Physics.Bodies.Count(b => b.IsDynamic && b.Body.IsActive);
                 Console.WriteLine($"{i + 1,5}: ours {ours / 50:F2} ms  bare {theirs / 50:F2} ms  processor: ours {oursCpu / 50:F3} ms  bare {theirsCpu / 50:F3} ms  awake {awake}  loose {play.Runtime.Physics.Bodies.Count(b => b.IsDynamic)} / bare {bare?.LooseCount} awake {bare?.AwakeCount} bare pairs {bare?.World.DynamicTree.HashSetInfo} arb {bare?.World.RawData.ActiveContacts.Length}  hole {play.Hole}  pairs {play.Runtime.Physics.Jitter.DynamicTree.HashSetInfo}  proxies {play.Runtime.Physics.Jitter.DynamicTree.Proxies.Count} arbiters {play.Runtime.Physics.Jitter.RawData.ActiveContacts.Length}");
-                Console.WriteLine($"       pairs to detect a step: {counter.Total / 50.0:F0} (ground pieces {counter.Ground / 50.0:F0}, walls {counter.Walls / 50.0:F0} of which searched {counter.WallsKept / 50.0:F0}, with a dynamic body {counter.Dynamic / 50.0:F0}); in the filter (ground contacts made) {counter.FilterTicks * 1000.0 / Stopwatch.Frequency / 50:F3} ms");
+                if (countPairs) Console.WriteLine($"       pairs to detect a step: {counter.Total / 50.0:F0} (ground pieces {counter.Ground / 50.0:F0}, walls {counter.Walls / 50.0:F0} of which searched {counter.WallsKept / 50.0:F0}, with a dynamic body {counter.Dynamic / 50.0:F0}); in the filter (ground contacts made) {counter.FilterTicks * 1000.0 / Stopwatch.Frequency / 50:F3} ms");
                 counter.Clear();
                 Console.WriteLine("       jitter: " + string.Join("  ", Enumerable.Range(0, timings.Length).Select(k => $"{(Jitter2.World.Timings)k} {timings[k] / 50:F2}")));
                 Array.Clear(timings);
