@@ -54,6 +54,9 @@ internal sealed class PhysicsBody
 
     public Quaternion SyncedRotation;
 
+    /// <summary>The transform's pose stamp when the two were last in step (-1: never).</summary>
+    public long SyncedStamp = -1;
+
     /// <summary>Marks the body as already looked at by the ground's search running now.</summary>
     public int NearStamp;
 
@@ -129,6 +132,10 @@ internal sealed class PhysicsBody
     /// <summary>Carries a pose the game gave the transform into the body.</summary>
     public void PushPose()
     {
+        // Nothing above or at the transform has moved since the last sync: no pose to work out.
+        long stamp = Transform.PoseStamp;
+        if (stamp == SyncedStamp) return;
+        SyncedStamp = stamp;
         var p = Transform.position;
         var q = Transform.rotation;
         if (p == SyncedPosition && q == SyncedRotation) return;
@@ -192,6 +199,7 @@ internal sealed class PhysicsBody
         Transform.rotation = Body.Orientation.ToNumerics();
         SyncedPosition = Transform.position;
         SyncedRotation = Transform.rotation;
+        SyncedStamp = Transform.PoseStamp;
     }
 
     /// <summary>Rebuilds the shapes of colliders whose size, offset, scale or mesh changed.</summary>
