@@ -77,7 +77,8 @@ internal sealed class WindowScreen : IHostScreen
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("holefall: could not open a window (no usable OpenGL 3.3 display?). Run with --headless to play without one.");
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         Place(settings);
-        Raylib.SetTargetFPS(fixedStep ? 0 : 60);
+        // Paced by the window itself (see Pace), not by raylib's wait.
+        Raylib.SetTargetFPS(0);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         _particles = new ParticleRenderer();
@@ -229,7 +230,28 @@ internal sealed class WindowScreen : IHostScreen
         if (screenshotPath is not null) Capture(screenshotPath);
         long workDone = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (!_fixedStep) Pace();
         return workDone;
+    }
+
+    private static readonly long FrameTicks = Stopwatch.Frequency / 60;
+    private static readonly long SpinTicks = Stopwatch.Frequency * 2 / 1000;
+    private long _deadline;
+
+    /// <summary>
+    /// Waits for the next sixtieth of a second on a fixed schedule: asleep until shortly before it, then
+    /// spinning. raylib's own wait sleeps for all but a sliver of the frame, measured from the frame's
+    /// own start, so on a busy machine a sleep that wakes late made that frame long and the next no shorter.
+    /// </summary>
+    private void Pace()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _deadline += FrameTicks;
+        // Behind by more than a frame (a long frame, a restore): start the schedule again from now.
+        if (now - _deadline > FrameTicks) _deadline = now;
+        long sleep = _deadline - now - SpinTicks;
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromTicks(sleep * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < _deadline) Thread.SpinWait(20);
     }
 
     /// <summary>Draws the world alone (no interface) and returns it as a picture (the caller unloads it).</summary>
