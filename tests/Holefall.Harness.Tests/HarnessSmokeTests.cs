@@ -4,14 +4,16 @@ namespace Holefall.Harness.Tests;
 
 /// <summary>
 /// A few seconds of each proof harness, so the harnesses keep working; the figures come from
-/// full runs outside the test command (see the harness's usage).
+/// full runs outside the test command (see the harness's usage). The time limits only stop a
+/// harness that hangs: each run ends at its count in about ten seconds on an idle machine, and a
+/// busy one (the whole suite runs side by side) may need several times that.
 /// </summary>
 public sealed class HarnessSmokeTests
 {
     [Fact]
     public void A_few_kills_while_the_store_is_written_leave_every_save_readable_and_whole()
     {
-        var r = KillHarness.Run(kills: 5, TimeSpan.FromSeconds(30), padBytes: 64 * 1024, seed: 3, TextWriter.Null);
+        var r = KillHarness.Run(kills: 5, TimeSpan.FromSeconds(180), padBytes: 64 * 1024, seed: 3, TextWriter.Null);
 
         Assert.Equal(5, r.Kills);
         Assert.Equal((0, 0, 0), (r.Unreadable, r.Lost, r.Torn));
@@ -20,7 +22,7 @@ public sealed class HarnessSmokeTests
     [Fact]
     public void A_hundred_inputs_of_each_file_kind_crash_nothing_and_lose_nothing()
     {
-        var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(60), onlyKind: null, seed: 5, TextWriter.Null);
+        var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(180), onlyKind: null, seed: 5, TextWriter.Null);
 
         Assert.Equal(Fuzzer.Kinds, results.Select(r => r.Kind));
         Assert.All(results, r => Assert.True(r.Crashes == 0 && r.Lost == 0, r.ToString()));
@@ -30,7 +32,7 @@ public sealed class HarnessSmokeTests
     [Fact]
     public void A_short_delivery_run_through_faults_and_a_kill_loses_and_doubles_nothing()
     {
-        var r = DeliveryHarness.Run(records: 300, TimeSpan.FromSeconds(40), seed: 2, TextWriter.Null);
+        var r = DeliveryHarness.Run(records: 300, TimeSpan.FromSeconds(180), seed: 2, TextWriter.Null);
 
         Assert.True(r.Runs >= 2, r.ToString());
         Assert.True(r.Recorded >= 300, r.ToString());
