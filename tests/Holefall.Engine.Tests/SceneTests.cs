@@ -61,10 +61,14 @@ public sealed class SceneTests : IDisposable
         _rt.Content.AddScene("next", """{"objects":[{"name":"N"}]}""");
         var op = SceneManager.LoadSceneAsync("next");
         var seen = new List<float>();
-        for (int i = 0; i < 200 && !op.isDone; i++)
+        // The parse runs off the main thread, so the frames it takes depend on the machine's load:
+        // bound the wait by real time rather than by a count of frames.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!op.isDone && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             _rt.Frame();
             seen.Add(op.progress);
+            if (!op.isDone) Thread.Sleep(1);
         }
 
         Assert.True(op.isDone);
