@@ -1,3 +1,4 @@
+using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Tests.Analytics;
 using Holefall.Game.Flow;
@@ -77,10 +78,12 @@ public sealed class LevelCheckTests
         Assert.Equal("0", rt.ActiveScene.name);
         Assert.All(new[] { "Fine", "Typo", "Away", "Odd", "Sunk", "Packed_0" }, n => Assert.Null(GameObject.Find(n)));
 
-        // Level 0 plays on: the hole swallows what it is dragged to.
+        // Level 0 plays on: a box dropped over the opening is swallowed and counted (placed there, so
+        // the check does not hang on how the undriven level happens to tumble).
         GameObject.Find("Play")!.GetComponent<Button>()!.Click();
         GameObject.Find("CloseTutorial")!.GetComponent<Button>()!.Click();
         Assert.True(EatTheBoxes.eatTheBoxes!.Starttoeat);
+        GameObject.FindGameObjectsWithTag("box")[0].transform.position = GameObject.Find("HoleController")!.transform.position + new Vector3(0, 1f, 0);
         rt.Advance(3f);
         Assert.True(deactive_boxes.DeactiveBoxes!.ScoreCounter > 0);
     }
