@@ -131,6 +131,7 @@ public sealed class Loader : Behaviour
             int failed = playable;
             if (SceneLoader.Resolve(failed, below: failed) is not { } lower) yield break;
             playable = lower;
+            LevelNotice.Show(failed, playable);
             scene = 0;
             status = string.Format(CultureInfo.InvariantCulture, "LoadFailed:{0}_Load:{1}", failed, playable);
         }

@@ -158,6 +158,7 @@ public partial class Menu_Score_Manager
     {
         if (!IsAlive) return;
         Log.Error($"[Menu_Score_Manager] level {level} could not be loaded; level \"{LevelName}\" starts again");
+        LevelNotice.Show(level, int.TryParse(LevelName, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int played) ? played : level);
         if (LevelName != level.ToString(System.Globalization.CultureInfo.InvariantCulture)) SceneManager.LoadScene(LevelName);
         else MainMenu_btn();
     }

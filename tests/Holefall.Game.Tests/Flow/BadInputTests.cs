@@ -55,6 +55,8 @@ public sealed class BadInputTests
         Assert.Equal("1", rig.Rt.ActiveScene.name);
         Assert.Contains(rig.Rt.Log.Texts, t => t.Contains("Nowhere"));
         Assert.Contains(rig.Rt.Log.Texts, t => t.Contains("level 2 could not be loaded"));
+        Assert.Equal(("Level 3 could not be loaded", "so level 2 is played instead"), (LevelNotice.Current!.Title!.text, LevelNotice.Current.Detail!.text));
+        Assert.True(LevelNotice.Current.Alpha > 0);
         Assert.True(rig.Menu.StartMenu!.activeSelf);
         Assert.True(rig.Pressable("Play"));
         Assert.Equal(2, rig.Store.GetInt(StoredKeys.LevelNumber));

@@ -146,6 +146,25 @@ public sealed class BootFlowTests : IDisposable
         Assert.Equal(0, _rt.Store.GetInt(StoredKeys.LevelNumber));
     }
 
+    [Fact]
+    public void Falling_past_broken_levels_tells_the_player_which_level_was_asked_for_and_which_is_played_for_a_few_seconds()
+    {
+        _rt.Content.AddScene("7", """{"objects": [ {"name": "Broken", "components": [ {"type": "NoSuchComponent"} ] } ]}""");
+        _rt.Content.AddScene("5", """{"objects": [ {"prefab": "no_such_prefab"} ]}""");
+        _rt.Store.SetInt(StoredKeys.LevelNumber, 7);
+        Boot(true, true, true);
+
+        WaitForScene("0");
+        Assert.Equal(["app_init=Good", "app_init=LoadFailed:7_Load:5", "app_init=LoadFailed:5_Load:0"], AppInits());
+        var notice = LevelNotice.Current!;
+        // The menus count from 1: level 7 is the player's eighth.
+        Assert.Equal(("Level 8 could not be loaded", "so level 1 is played instead"), (notice.Title!.text, notice.Detail!.text));
+        _rt.Advance(1f, 0.125f);
+        Assert.Equal(1f, notice.Alpha);
+        _rt.Advance(LevelNotice.Hold + LevelNotice.FadeOut, 0.125f);
+        Assert.Null(LevelNotice.Current);
+    }
+
     [Theory]
     [InlineData(8, 8, "7", 7)] // Next after the last level stored 8: the last level again, and the stored number follows
     [InlineData(8, 3, "7", 3)] // a load that was not of the stored level leaves it alone
