@@ -35,10 +35,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Jitter.Gravity = new Vector3(0, -9.81f, 0).ToJ();
+        // Fewer passes than Jitter's (6, 4): the solve is about a third of a step in play, and stacks,
+        // tumbling crates and the levels' outcomes hold at (4, 2).
+        Jitter.SolverIterations = (SolverPasses, RelaxationPasses);
         MultiThreaded = runtime.Options.MultiThreadedPhysics;
         if (MultiThreaded) PrepareWorkerThreads();
         InitContacts();
     }
+
+    /// <summary>Solver and velocity-relaxation passes a step.</summary>
+    internal const int SolverPasses = 4, RelaxationPasses = 2;
 
     /// <summary>The Jitter world (tests and benchmarks look inside).</summary>
     internal World Jitter { get; }
