@@ -172,6 +172,7 @@ public sealed partial class PhysicsWorld
             now.Clear();
             var (min, max) = ShapeBounds.Of(host.Body, t.Link.Shapes);
             var box = new JBoundingBox(min.ToJ(), max.ToJ());
+            bool filled = FillsItsBounds(host.Body, t.Link.Shapes);
             _proxies.Clear();
             Jitter.DynamicTree.Query(_proxies, box);
             foreach (var proxy in _proxies)
@@ -180,7 +181,8 @@ public sealed partial class PhysicsWorld
                 var other = owned.Collider;
                 if (other == t || other.Link.Host is not { } otherHost || otherHost == host || now.Contains(other)) continue;
                 if (host.Owner is null && otherHost.Owner is null) continue;
-                if (!Overlaps(t.Link.Shapes, host.Body, shape, shape.RigidBody)) continue;
+                // What lies wholly inside an unturned box trigger meets it: no contact search.
+                if (!(filled && box.Contains(shape.WorldBoundingBox) == JBoundingBox.ContainmentType.Contains) && !Overlaps(t.Link.Shapes, host.Body, shape, shape.RigidBody)) continue;
                 now.Add(other);
                 if (!inside.Contains(other)) _triggerEvents.Add(new TriggerEvent(t, other));
             }
@@ -191,6 +193,11 @@ public sealed partial class PhysicsWorld
 
         _proxies.Clear();
     }
+
+    /// <summary>Whether the shapes are one box lined up with the world axes, so that they fill their bounds.</summary>
+    private static bool FillsItsBounds(RigidBody body, List<RigidBodyShape> shapes) =>
+        shapes.Count == 1 && shapes[0] is TransformedShape { OriginalShape: BoxShape } placed
+        && body.Orientation == JQuaternion.Identity && placed.Transformation == JMatrix.Identity;
 
     private static bool Overlaps(List<RigidBodyShape> shapes, RigidBody body, RigidBodyShape other, RigidBody otherBody)
     {

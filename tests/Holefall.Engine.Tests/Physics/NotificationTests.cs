@@ -30,6 +30,30 @@ public sealed class NotificationTests : PhysicsTestWorld
         Assert.Equal(2, zoneEars.Triggers.Count);
     }
 
+    // A 3 x 1 x 3 trigger at height 2; a crate of side 0.4 placed at (x, 2, z). Turned 45 degrees, the
+    // trigger's world bounds reach out to 2.12 on x and z, and their corners are not the trigger.
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]       // wholly inside
+    [InlineData(0f, 1.2f, 1.2f, true)]   // wholly inside, near a corner
+    [InlineData(0f, 1.75f, 0f, false)]   // just beside a face
+    [InlineData(45f, 0f, 0f, true)]
+    [InlineData(45f, 1.6f, 0f, true)]    // inside along the turned box's diagonal
+    [InlineData(45f, 1.4f, 1.4f, false)] // within the turned box's bounds, outside the box
+    public void A_body_is_in_a_trigger_exactly_when_it_overlaps_the_box_turned_or_not(float turn, float x, float z, bool inside)
+    {
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 2, 0);
+        zone.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(3, 1, 3);
+        trigger.isTrigger = true;
+        var zoneEars = zone.AddComponent<Listener>();
+        Crate(new Vector3(x, 2, z), size: 0.4f, kinematic: true);
+
+        Steps(2);
+        Assert.Equal(inside ? 1 : 0, zoneEars.Triggers.Count);
+    }
+
     [Fact]
     public void A_frozen_body_entering_a_moving_body_less_trigger_is_reported()
     {
