@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Holefall.Engine;
+using static Holefall.Engine.UIElements;
 using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;
 
@@ -136,32 +137,5 @@ internal sealed class PauseScreen
         img.sprite = sprite;
         img.raycastTarget = false;
         return go;
-    }
-
-    private static Text Label(Transform parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Color color, bool outline)
-    {
-        var t = Element(parent, name, at, size).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.outline = outline;
-        t.raycastTarget = false;
-        return t;
-    }
-
-    private static GameObject Element(Transform parent, string name, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(at, 0);
-        go.AddComponent<UIRect>().size = size;
-        return go;
-    }
-
-    private static Color Rgb(string hex, float alpha = 1f)
-    {
-        Color.TryParse(hex, out var c);
-        c.a = alpha;
-        return c;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Holefall.Engine;
+using static Holefall.Engine.UIElements;
 
 namespace Holefall.Game.Flow;
 
@@ -93,34 +94,8 @@ public sealed class LevelNotice : Behaviour
 
         var notice = root.AddComponent<LevelNotice>();
         notice._group = group;
-        notice.Title = Label(banner.transform, "LevelNoticeTitle", new Vector2(0, 32), new Vector2(880, 80), 60, Rgb("#FFC93C"));
-        notice.Detail = Label(banner.transform, "LevelNoticeDetail", new Vector2(0, -42), new Vector2(880, 60), 48, Color.white);
+        notice.Title = Label(banner.transform, "LevelNoticeTitle", "", new Vector2(0, 32), new Vector2(880, 80), 60, Rgb("#FFC93C"), outline: true);
+        notice.Detail = Label(banner.transform, "LevelNoticeDetail", "", new Vector2(0, -42), new Vector2(880, 60), 48, Color.white, outline: true);
         return notice;
-    }
-
-    private static Text Label(Transform parent, string name, Vector2 at, Vector2 size, float fontSize, Color color)
-    {
-        var t = Element(parent, name, at, size).AddComponent<Text>();
-        t.fontSize = fontSize;
-        t.color = color;
-        t.outline = true;
-        t.raycastTarget = false;
-        return t;
-    }
-
-    private static GameObject Element(Transform parent, string name, Vector2 at, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(at, 0);
-        go.AddComponent<UIRect>().size = size;
-        return go;
-    }
-
-    private static Color Rgb(string hex, float alpha = 1f)
-    {
-        Color.TryParse(hex, out var c);
-        c.a = alpha;
-        return c;
     }
 }

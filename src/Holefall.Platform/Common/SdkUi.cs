@@ -22,23 +22,15 @@ internal static class SdkUi
 
     public static GameObject Panel(Transform parent, string name, Vector2 position, Vector2 size, Color color, float roundness = 0.15f)
     {
-        var go = Child(parent, name, position, size);
+        var go = UIElements.Element(parent, name, position, size);
         var img = go.AddComponent<Image>();
         img.color = color;
         img.roundness = roundness;
         return go;
     }
 
-    public static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var go = Child(parent, name, position, size);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.raycastTarget = false;
-        return t;
-    }
+    public static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color color) =>
+        UIElements.Label(parent, name, text, position, size, fontSize, color);
 
     public static Button Button(Transform parent, string name, string caption, Vector2 position, Vector2 size, Color color, Color captionColor, Action onClick)
     {
@@ -49,19 +41,5 @@ internal static class SdkUi
         return b;
     }
 
-    private static GameObject Child(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(position, 0);
-        go.AddComponent<UIRect>().size = size;
-        return go;
-    }
-
-    public static Color Rgb(string hex, float alpha = 1f)
-    {
-        Color.TryParse(hex, out var c);
-        c.a = alpha;
-        return c;
-    }
+    public static Color Rgb(string hex, float alpha = 1f) => UIElements.Rgb(hex, alpha);
 }
