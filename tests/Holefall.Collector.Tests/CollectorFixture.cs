@@ -3,6 +3,8 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 
 using Holefall.Tests;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Holefall.Collector.Tests;
 
@@ -19,9 +21,16 @@ public abstract class CollectorFixture : IAsyncLifetime
     /// <summary>A database for one collector: a SQLite file path or a PostgreSQL connection string.</summary>
     public abstract Task<string> NewDatabaseAsync();
 
+    /// <summary>The shared collector's database.</summary>
+    public string Database { get; private set; } = null!;
+
+    /// <summary>Makes the shared collector's database itself refuse every record with this event name.</summary>
+    public abstract Task RefuseRecordsNamedAsync(string en);
+
     public async Task InitializeAsync()
     {
-        Server = await StartAsync(await NewDatabaseAsync());
+        Database = await NewDatabaseAsync();
+        Server = await StartAsync(Database);
         Client = new HttpClient { BaseAddress = Server.BaseAddress };
     }
 
@@ -62,12 +71,32 @@ public sealed class SqliteCollector : CollectorFixture
         await base.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
+
+    public override async Task RefuseRecordsNamedAsync(string en)
+    {
+        await using var conn = new SqliteConnection($"Data Source={Database};Pooling=false");
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = $"CREATE TRIGGER refuse_{en} BEFORE INSERT ON events WHEN NEW.en = '{en}' BEGIN SELECT RAISE(ABORT, 'refused'); END";
+        await cmd.ExecuteNonQueryAsync();
+    }
 }
 
 public sealed class PostgresCollector : CollectorFixture
 {
     public override async Task<string> NewDatabaseAsync() =>
         await (await SharedPostgres.ServerAsync()).CreateDatabaseAsync();
+
+    public override async Task RefuseRecordsNamedAsync(string en)
+    {
+        await using var conn = new NpgsqlConnection(Database + ";Pooling=false");
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"""
+            CREATE FUNCTION refuse_{en}() RETURNS trigger LANGUAGE plpgsql AS $$BEGIN RAISE EXCEPTION 'refused'; END$$;
+            CREATE TRIGGER refuse_{en} BEFORE INSERT ON events FOR EACH ROW WHEN (NEW.en = '{en}') EXECUTE FUNCTION refuse_{en}();
+            """, conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
 }
 
 /// <summary>

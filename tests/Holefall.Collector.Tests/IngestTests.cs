@@ -1,3 +1,4 @@
+using System.Net;
 using static Holefall.Collector.Tests.Game;
 
 namespace Holefall.Collector.Tests;
@@ -214,18 +215,33 @@ public abstract class IngestTests(CollectorFixture fixture)
     [Fact]
     public async Task A_batch_the_database_refuses_does_not_take_the_batches_stored_with_it_along()
     {
-        // PostgreSQL text cannot hold U+0000; uploads that queue up together are written together.
+        // Uploads that queue up together are written together.
+        await fixture.RefuseRecordsNamedAsync("refused_here");
         string uid = NewUid();
         var good = Enumerable.Range(0, 16).Select(b => _client.StoreAsync(Batch(
             Enumerable.Range(1, 50).Select(i => Record(uid, "level_start", b * 50 + i, 1766491200 + b, "{}"))))).ToList();
-        var refused = _client.PostAsync(Batch(Record(NewUid(), "level\u0000start", 1, 1766491200, "{}")));
+        var refused = _client.PostAsync(Batch(Record(NewUid(), "refused_here", 1, 1766491200, "{}")));
 
         var outcomes = await Task.WhenAll(good);
         using var answer = await refused;
 
         Assert.All(outcomes, o => Assert.Equal((50, 0), o));
         Assert.Equal(800, (await _client.EventsAsync($"uid={uid}&limit=1000")).Length);
+        Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_level_holding_U0000_is_no_level_but_the_record_is_stored_as_sent()
+    {
+        // The game writes a NUL in a parameter value as an escape inside data's text, so the text itself is
+        // plain; only the level decoded from it would hold the NUL.
+        string uid = NewUid();
+        Assert.Equal((1, 0), await _client.StoreAsync(Batch(Record(uid, "level_start", 1, 1766491200, """{"level":"5\u0000"}"""))));
+
+        var stored = Assert.Single(await _client.EventsAsync($"uid={uid}"));
+        Assert.Equal("5\0", stored.GetProperty("data").GetProperty("level").GetString());
+        Assert.Empty(await _client.EventsAsync($"uid={uid}&level=5"));
     }
 
     private static int Sqn(System.Text.Json.JsonElement e) => e.GetProperty("sqn").GetInt32();

@@ -20,6 +20,7 @@ public sealed class ParserTests
         { "level nested only", $$"""{"events":[{{Record("\"{\\\"a\\\":{\\\"level\\\":\\\"9\\\"},\\\"b\\\":[1,{\\\"level\\\":2}]}\"")}}]}""" },
         { "level with an escape", $$"""{"events":[{{Record("\"{\\\"le\\\\u0076el\\\":\\\"n\\\\u00e9\\\"}\"")}}]}""" },
         { "level a lone surrogate", $$"""{"events":[{{Record("\"{\\\"level\\\":\\\"\\\\ud800\\\"}\"")}}]}""" },
+        { "level holding U+0000", $$"""{"events":[{{Record("\"{\\\"level\\\":\\\"5\\\\u0000\\\"}\"")}}]}""" },
         { "level twice", $$"""{"events":[{{Record("\"{\\\"level\\\":\\\"1\\\",\\\"level\\\":\\\"2\\\"}\"")}}]}""" },
         { "data empty object, unescaped", $$"""{"events":[{{Record("\"{}\"")}}]}""" },
         { "data empty text", $$"""{"events":[{{Record("\"\"")}}]}""" },
@@ -54,6 +55,13 @@ public sealed class ParserTests
         Assert.Equal(expected, events);
         // Which of two levels counts is left to the document; every other good body takes the quick way.
         Assert.Equal(because != "level twice", BatchParser.FastReader.TryRead(bytes, out _));
+    }
+
+    [Theory]
+    [MemberData(nameof(RejectionTests.TextsHoldingNul), MemberType = typeof(RejectionTests))]
+    public void Texts_holding_U0000_are_left_to_the_document_reading(string member, string json)
+    {
+        Assert.False(BatchParser.FastReader.TryRead(Encoding.UTF8.GetBytes(RejectionTests.BodyWith(member, json)), out _), member);
     }
 
     [Theory]

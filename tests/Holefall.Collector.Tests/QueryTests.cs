@@ -98,6 +98,9 @@ public abstract class QueryTests(CollectorFixture fixture)
     [InlineData("order=newest")]
     [InlineData("uid=a&uid=b")]
     [InlineData("player=1")]
+    [InlineData("en=level%00start")]
+    [InlineData("uid=%00")]
+    [InlineData("level=5%00")]
     public async Task Bad_query_parameters_get_400(string query)
     {
         using var response = await _client.GetAsync("/events?" + query);

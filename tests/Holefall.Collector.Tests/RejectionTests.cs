@@ -123,6 +123,36 @@ public abstract class RejectionTests(CollectorFixture fixture)
         Assert.Empty(await _client.EventsAsync($"uid={uid}"));
     }
 
+    public static TheoryData<string, string> TextsHoldingNul() => new()
+    {
+        { "app", "\"hole\\u0000fall\"" },
+        { "ver", "\"1.4.0\\u0000\"" },
+        { "en", "\"level_start\\u0000\"" },
+        { "data", "\"\\u0000\"" },
+        { "data", "\"{\\\"level\\\":\\\"1\\\"}\\u0000\"" },
+    };
+
+    internal static string BodyWith(string member, string json) => BatchWith(With(member, json));
+
+    [Theory]
+    [MemberData(nameof(TextsHoldingNul))]
+    public async Task A_record_whose_text_holds_U0000_gets_400_on_both_stores_and_uploads_beside_it_are_stored(string member, string json)
+    {
+        // PostgreSQL text cannot hold it; refused alike on both stores rather than stored on one and failing on the other.
+        string uid = NewUid();
+        string goodUid = NewUid();
+        var beside = Enumerable.Range(0, 8).Select(b => _client.StoreAsync(Batch(
+            Enumerable.Range(1, 50).Select(i => Record(goodUid, "level_start", b * 50 + i, 1766491200 + b, "{}"))))).ToList();
+
+        using var response = await _client.PostAsync(BodyWith(member, json).Replace(Uid, uid, StringComparison.Ordinal));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal($"events[1].{member} holds U+0000 (a NUL character), which is not stored", (await response.JsonAsync()).GetProperty("error").GetString());
+        Assert.Empty(await _client.EventsAsync($"uid={uid}"));
+        Assert.All(await Task.WhenAll(beside), o => Assert.Equal((50, 0), o));
+        Assert.Equal(400, (await _client.EventsAsync($"uid={goodUid}&limit=1000")).Length);
+    }
+
     private static byte[] ReplaceAscii(byte[] bytes, string from, string to)
     {
         byte[] f = Encoding.ASCII.GetBytes(from);

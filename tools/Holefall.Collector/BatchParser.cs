@@ -223,6 +223,14 @@ internal static class BatchParser
             return false;
         }
 
+        // PostgreSQL text cannot hold U+0000, so neither store takes it: the same answer on both.
+        string? withNul = app.Contains('\0') ? "app" : ver.Contains('\0') ? "ver" : en.Contains('\0') ? "en" : data.Contains('\0') ? "data" : null;
+        if (withNul is not null)
+        {
+            error = $"{at}.{withNul} holds U+0000 (a NUL character), which is not stored";
+            return false;
+        }
+
         bool isObject = TryReadData(data, out string? level);
         record = new IncomingEvent(app, ver, uid, en, sqn, edt, data, isObject, level);
         error = null;
@@ -270,15 +278,18 @@ internal static class BatchParser
                     level = null;
                 }
 
-                if (level?.Length == 0)
-                {
-                    level = null;
-                }
+                level = UsableLevel(level);
             }
 
             return true;
         }
     }
+
+    /// <summary>
+    /// An empty level is none; so is one holding U+0000 (an escape in data's text, which itself is kept as
+    /// sent), which neither store can match or count alike.
+    /// </summary>
+    private static string? UsableLevel(string? level) => level is null || level.Length == 0 || level.Contains('\0') ? null : level;
 
     private static string Quote(string name) =>
         name.Length <= 40 ? $"\"{name}\"" : $"\"{name[..40]}...\"";
@@ -366,6 +377,11 @@ internal static class BatchParser
                 }
 
                 values[k] = reader.GetString();
+                if (reader.ValueIsEscaped && values[k]!.Contains('\0'))
+                {
+                    return false;
+                }
+
                 if (k == Data && !TryReadData(ref reader, out isObject, out level))
                 {
                     return false;
@@ -475,7 +491,7 @@ internal static class BatchParser
             }
 
             isObject = true;
-            level = found?.Length == 0 ? null : found;
+            level = UsableLevel(found);
             return true;
         }
 

@@ -249,6 +249,13 @@ internal static class CollectorEndpoints
             }
 
             string value = values.ToString();
+            if (key is "uid" or "en" or "level" && value.Contains('\0'))
+            {
+                // Nothing stored holds one, and PostgreSQL could not even compare with it.
+                error = $"{key} must not hold U+0000";
+                return false;
+            }
+
             switch (key)
             {
                 case "uid":
