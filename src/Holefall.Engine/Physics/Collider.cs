@@ -14,7 +14,17 @@ namespace Holefall.Engine;
 public abstract class Collider : Behaviour
 {
     /// <summary>A trigger reports entries and does not push.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (value && Link.Registered) Runtime.Current.Physics.ListTrigger(this);
+        }
+    }
+
+    private bool _isTrigger;
 
     // Run-time state lives in one object so that a copy made by Instantiate starts with its own.
     internal ColliderLink Link = new();
@@ -42,6 +52,12 @@ public abstract class Collider : Behaviour
         }
 
         return null;
+    }
+
+    /// <summary>A size or offset the shapes are built from was set: the body checks them before its next step.</summary>
+    private protected void ShapeEdited()
+    {
+        if (Link.Host is { } host) host.ShapesEdited = true;
     }
 
     /// <summary>Makes the Jitter shapes for this collider, posed relative to its host body.</summary>

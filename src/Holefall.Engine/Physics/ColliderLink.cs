@@ -21,6 +21,9 @@ internal sealed class ColliderLink
     /// <summary>How many Jitter arbiters (shape pairs) touch this collider now.</summary>
     public int LiveArbiters;
 
+    /// <summary>In the world's list of triggers (a trigger now, or one until the next step).</summary>
+    public bool ListedTrigger;
+
     /// <summary>For a trigger: the colliders overlapping it after the last step.</summary>
     public HashSet<Collider>? Inside;
 

@@ -63,6 +63,18 @@ internal sealed class PhysicsBody
     /// <summary>The body was awake after the last step (its pose may still have changed).</summary>
     public bool WasActive = true;
 
+    /// <summary>Out of the world: dropped from the list of swept bodies.</summary>
+    public bool Removed;
+
+    /// <summary>A collider's own size or offset was set since its shapes were last checked.</summary>
+    public bool ShapesEdited;
+
+    /// <summary>
+    /// Some collider's shape depends on more than the body's own transform and the collider's
+    /// parameters (a mesh, or a collider on a child object): its shapes are checked every step.
+    /// </summary>
+    public bool ChecksShapesAlways;
+
     /// <summary>Moved by physics: a Rigidbody that is not kinematic.</summary>
     public bool IsDynamic => Owner is { isKinematic: false };
 
@@ -78,6 +90,7 @@ internal sealed class PhysicsBody
             World.RegisterShape(s);
         }
 
+        if (c is MeshCollider || c.transform != Transform) ChecksShapesAlways = true;
         if (Owner is not null) ApplyMass();
     }
 
@@ -94,6 +107,12 @@ internal sealed class PhysicsBody
         c.Link.Shapes.Clear();
         c.Link.Host = null;
         Colliders.Remove(c);
+        ChecksShapesAlways = false;
+        foreach (var o in Colliders)
+        {
+            if (o is MeshCollider || o.transform != Transform) ChecksShapesAlways = true;
+        }
+
         if (Owner is not null && Body.Shapes.Count > 0) ApplyMass();
     }
 
@@ -130,15 +149,16 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>Carries a pose the game gave the transform into the body.</summary>
-    public void PushPose()
+    /// <returns>Whether the transform or one above it was touched since the last sync (its scale may have changed).</returns>
+    public bool PushPose()
     {
         // Nothing above or at the transform has moved since the last sync: no pose to work out.
         long stamp = Transform.PoseStamp;
-        if (stamp == SyncedStamp) return;
+        if (stamp == SyncedStamp) return false;
         SyncedStamp = stamp;
         var p = Transform.position;
         var q = Transform.rotation;
-        if (p == SyncedPosition && q == SyncedRotation) return;
+        if (p == SyncedPosition && q == SyncedRotation) return true;
         SyncedPosition = p;
         SyncedRotation = q;
 
@@ -149,6 +169,7 @@ internal sealed class PhysicsBody
         // Each set re-inserts the body's proxies in the broad phase: only what changed is set.
         if (Body.Position != p.ToJ()) Body.Position = p.ToJ();
         if (Body.Orientation != q.ToJ()) Body.Orientation = q.ToJ();
+        return true;
     }
 
     /// <summary>

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ulong, ulong), (Collider A, Collider B)> _arbiters = new();
     private readonly Dictionary<(int, int), int> _pairs = new();
     private readonly List<ContactEvent> _contactEvents = new();
+    private readonly List<Collider> _triggers = new();
     private readonly List<TriggerEvent> _triggerEvents = new();
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly List<List<Behaviour>> _receiverLists = new();
@@ -145,6 +146,20 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ----
 
+    /// <summary>
+    /// Adds a registered collider that is a trigger to the list <see cref="UpdateTriggers"/> walks,
+    /// in the order the colliders entered the world, so that entries come in the same order as a
+    /// walk over every collider would give them.
+    /// </summary>
+    internal void ListTrigger(Collider c)
+    {
+        if (c.Link.ListedTrigger) return;
+        c.Link.ListedTrigger = true;
+        int at = _triggers.Count;
+        while (at > 0 && _triggers[at - 1].Link.Id > c.Link.Id) at--;
+        _triggers.Insert(at, c);
+    }
+
     internal void ForgetTrigger(Collider c)
     {
         c.Link.Inside?.Clear();
@@ -158,10 +173,19 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void UpdateTriggers()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var t = _colliders[i];
-            if (!t.isTrigger || t.Link.Host is not { } host || t.Link.Shapes.Count == 0)
+            var t = _triggers[i];
+            if (!t.isTrigger)
+            {
+                // No longer a trigger: what it held is forgotten and it leaves the list.
+                t.Link.Inside?.Clear();
+                t.Link.ListedTrigger = false;
+                _triggers.RemoveAt(i--);
+                continue;
+            }
+
+            if (t.Link.Host is not { } host || t.Link.Shapes.Count == 0)
             {
                 if (t.Link.Inside is { Count: > 0 } stale) stale.Clear();
                 continue;

@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
     private int _nextColliderId;
 
+    // Bodies being swept: with Jitter's awake ones, the only ones the sweep upkeep visits.
+    private readonly List<PhysicsBody> _swept = new();
+
     /// <summary>Reused by the ground's edit to find what lies near the rim.</summary>
     internal readonly List<IDynamicTreeProxy> NearScratch = new();
 
@@ -98,6 +101,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Link.Registered = true;
         c.Link.Id = ++_nextColliderId;
         _colliders.Add(c);
+        if (c.isTrigger) ListTrigger(c);
         Home(c, null);
     }
 
@@ -106,6 +110,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!c.Link.Registered) return;
         c.Link.Registered = false;
         _colliders.Remove(c);
+        if (c.Link.ListedTrigger)
+        {
+            c.Link.ListedTrigger = false;
+            _triggers.Remove(c);
+        }
+
         ForgetTrigger(c);
         LeaveHost(c);
     }
@@ -171,6 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RemoveJitterBody(PhysicsBody host)
     {
+        host.Removed = true;
         _bodies.Remove(host);
         Jitter.Remove(host.Body);
     }
@@ -199,13 +210,18 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         // Pushes first: the game may have moved, resized or re-meshed things since the last step.
+        // A collider's shape is checked when its body's transform was touched (its scale may have
+        // changed), when its own size or offset was set, or always where more can change it.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            b.PushPose();
+            bool touched = b.PushPose();
+            if (!touched && !b.ShapesEdited && !b.ChecksShapesAlways) continue;
+            b.ShapesEdited = false;
             b.RefreshShapes(_scratch, dt);
-            b.UpdateCcd(dt);
         }
+
+        UpdateSweeps(dt);
 
         _scratch.Clear();
         BeginStepEvents();
@@ -221,6 +237,31 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         UpdateTriggers();
+    }
+
+    /// <summary>
+    /// Sweeps what moves fast. Only an awake body can be fast, and only a swept one can need turning
+    /// back: Jitter's awake bodies and the swept ones are visited, not every body.
+    /// </summary>
+    private void UpdateSweeps(float dt)
+    {
+        for (int i = _swept.Count - 1; i >= 0; i--)
+        {
+            var b = _swept[i];
+            if (!b.Removed) b.UpdateCcd(dt);
+            if (b.Removed || !b.Body.EnableCcd)
+            {
+                _swept[i] = _swept[^1];
+                _swept.RemoveAt(_swept.Count - 1);
+            }
+        }
+
+        foreach (var body in Jitter.RigidBodies.Active)
+        {
+            if (body.Tag is not PhysicsBody b || body.EnableCcd) continue;
+            b.UpdateCcd(dt);
+            if (body.EnableCcd) _swept.Add(b);
+        }
     }
 
     public void Dispose()

@@ -7,10 +7,30 @@ namespace Holefall.Engine;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Centre of the box in the object's own frame.</summary>
-    public Vector3 center;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeEdited();
+        }
+    }
+
+    private Vector3 _center;
 
     /// <summary>Edge lengths of the box in the object's own frame, before the object's scale.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeEdited();
+        }
+    }
+
+    private Vector3 _size = Vector3.One;
 
     private ShapeKey _built;
     private long _verified;
@@ -29,9 +49,29 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; its radius grows with the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeEdited();
+        }
+    }
 
-    public float radius = 0.5f;
+    private Vector3 _center;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeEdited();
+        }
+    }
+
+    private float _radius = 0.5f;
 
     private ShapeKey _built;
     private long _verified;
@@ -50,14 +90,54 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one axis of its object (0 x, 1 y, 2 z); <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeEdited();
+        }
+    }
 
-    public float radius = 0.5f;
+    private Vector3 _center;
 
-    public float height = 2f;
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeEdited();
+        }
+    }
+
+    private float _radius = 0.5f;
+
+    public float height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeEdited();
+        }
+    }
+
+    private float _height = 2f;
 
     /// <summary>The capsule's axis in the object's frame: 0 x, 1 y, 2 z.</summary>
-    public int direction = 1;
+    public int direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            ShapeEdited();
+        }
+    }
+
+    private int _direction = 1;
 
     private ShapeKey _built;
     private long _verified;

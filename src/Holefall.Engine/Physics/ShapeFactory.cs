@@ -57,6 +57,8 @@ internal readonly record struct ShapeKey(Vector3 Center, Vector3 Params, Vector3
     public bool Matches(Collider c, PhysicsBody host, Vector3 center, Vector3 parameters, ref long verified)
     {
         if (center != Center || parameters != Params) return false;
+        // On the body's own object only the scale counts: the body's motion never changes it.
+        if (c.transform == host.Transform) return c.transform.lossyScale == Scale;
         long stamp = c.transform.PoseStamp;
         if (stamp == verified) return true;
         if (this != Of(c, host, center, parameters)) return false;
