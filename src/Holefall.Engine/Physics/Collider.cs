@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
         set
         {
             _isTrigger = value;
+            // The shapes are built again, so that Jitter's pairs and contacts follow the change.
+            ShapeEdited();
             if (value && Link.Registered) Runtime.Current.Physics.ListTrigger(this);
         }
     }

@@ -15,6 +15,9 @@ internal sealed class ColliderLink
 
     public int Id;
 
+    /// <summary>Whether the collider was a trigger when its shapes were built: such shapes never pair in Jitter's broad phase.</summary>
+    public bool BuiltTrigger;
+
     /// <summary>Marks the collider as already reported by the query running now.</summary>
     public int QueryStamp;
 

@@ -83,6 +83,7 @@ internal sealed class PhysicsBody
         c.Link.Host = this;
         Colliders.Add(c);
         c.Link.Shapes.Clear();
+        c.Link.BuiltTrigger = c.isTrigger;
         c.BuildShapes(this, c.Link.Shapes);
         foreach (var s in c.Link.Shapes)
         {
@@ -223,14 +224,14 @@ internal sealed class PhysicsBody
         SyncedStamp = Transform.PoseStamp;
     }
 
-    /// <summary>Rebuilds the shapes of colliders whose size, offset, scale or mesh changed.</summary>
+    /// <summary>Rebuilds the shapes of colliders whose size, offset, scale, mesh or trigger flag changed.</summary>
     public void RefreshShapes(List<Collider> scratch, float dt)
     {
         scratch.Clear();
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            if (c is MeshCollider m ? !m.TryRefreshInPlace(dt) : c.ShapeOutdated(this)) scratch.Add(c);
+            if (c.Link.BuiltTrigger != c.isTrigger || (c is MeshCollider m ? !m.TryRefreshInPlace(dt) : c.ShapeOutdated(this))) scratch.Add(c);
         }
 
         foreach (var c in scratch)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -34,7 +35,17 @@ public sealed partial class PhysicsWorld
         _onEnd = OnEndCollide;
         Jitter.NarrowPhaseFilter = new TriggerAwareFilter();
         Jitter.BroadPhaseFilter = new FlatGroundContacts();
+        Jitter.DynamicTree.Filter = PairsWithoutTriggers;
     }
+
+    /// <summary>
+    /// Triggers never touch anything (their entries are found apart, <see cref="UpdateTriggers"/>): a
+    /// pair with one never enters the broad phase's set, so no step looks at it again.
+    /// </summary>
+    private static bool PairsWithoutTriggers(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b) && !BuiltAsTrigger(a) && !BuiltAsTrigger(b);
+
+    private static bool BuiltAsTrigger(IDynamicTreeProxy p) => p is IColliderShape { Collider.Link.BuiltTrigger: true };
 
     internal void Subscribe(RigidBody body)
     {
@@ -42,8 +53,27 @@ public sealed partial class PhysicsWorld
         body.EndCollide += _onEnd;
     }
 
+    /// <summary>Room kept in the contact tables per body: about twice the most a minute of play among 1,000 crates needed.</summary>
+    internal const int ContactsPerBody = 4;
+
+    private int _contactRoom;
+
+    /// <summary>
+    /// Grows the contact tables before the first step of what has just been built, once, instead of
+    /// in play as contacts pile up: at a thousand bodies each growth is a large-object allocation.
+    /// </summary>
+    private void ReserveContacts()
+    {
+        int want = _bodies.Count * ContactsPerBody;
+        if (want <= _contactRoom) return;
+        _contactRoom = Math.Max(want, 2 * _contactRoom);
+        _arbiters.EnsureCapacity(_contactRoom);
+        _pairs.EnsureCapacity(_contactRoom);
+    }
+
     private void BeginStepEvents()
     {
+        ReserveContacts();
         _contactEvents.Clear();
         _triggerEvents.Clear();
     }
@@ -338,9 +368,7 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            // Triggers never touch anything: their entries are found apart (UpdateTriggers), so the
-            // contact search is not run for them at all.
-            if (proxyA is IColliderShape { Collider.isTrigger: true } || proxyB is IColliderShape { Collider.isTrigger: true }) return false;
+            // No pair here has a trigger in it (PairsWithoutTriggers).
             var ground = proxyA as FlatGroundShape ?? proxyB as FlatGroundShape;
             if (ground is null) return true;
             if ((ground == proxyA ? proxyB : proxyA) is not RigidBodyShape other) return false;

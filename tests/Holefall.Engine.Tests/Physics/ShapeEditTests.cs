@@ -59,7 +59,7 @@ public sealed class ShapeEditTests : PhysicsTestWorld
     }
 
     [Fact]
-    public void A_collider_made_a_trigger_while_in_the_world_reports_entries()
+    public void A_collider_made_a_trigger_in_the_world_lets_go_of_what_rests_on_it_and_reports_entries()
     {
         Floor();
         var zone = new GameObject("zone");
@@ -67,10 +67,12 @@ public sealed class ShapeEditTests : PhysicsTestWorld
         var box = zone.AddComponent<BoxCollider>();
         box.size = new Vector3(3, 1, 3);
         var ears = zone.AddComponent<Listener>();
-        Steps(1);
+        var crate = Crate(new Vector3(0, 4, 0));
+        Seconds(3);
+        Assert.InRange(crate.transform.position.Y, 2.95f, 3.05f); // resting on the solid box
+        Assert.True(crate.GetComponent<Rigidbody>()!.IsSleeping());
 
         box.isTrigger = true;
-        var crate = Crate(new Vector3(0, 4, 0));
         Seconds(2);
         Assert.InRange(crate.transform.position.Y, 0.45f, 0.55f); // fell through it onto the floor
         Assert.Equal([crate.GetComponent<BoxCollider>()!], ears.Triggers);
