@@ -21,6 +21,8 @@ internal sealed class CollectorProcess : IDisposable
 
     public Uri Url { get; }
 
+    public int Pid => _process.Id;
+
     public static async Task<CollectorProcess> StartAsync(string database, int cores, int index)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "holefall-collector.dll");

@@ -166,7 +166,8 @@ internal static class Program
                 collectors.Add(await CollectorProcess.StartAsync(db, s.CoresPerProcess, i));
             }
 
-            return await MeasureAsync(s, "postgresql", collectors.Select(c => c.Url).ToArray());
+            return await MeasureAsync(s, "postgresql", collectors.Select(c => c.Url).ToArray(),
+                () => (CpuMeter.ServerSeconds(Path.Combine(pg.Folder, "data")), CpuMeter.Seconds(collectors.Select(c => c.Pid))));
         }
         finally
         {
@@ -182,7 +183,8 @@ internal static class Program
         long ResentStored, long ResentDuplicates, List<string> Failures);
 
     /// <summary>Warm-up, the measured run, then a resend of every 20th batch, which must all come back as duplicates.</summary>
-    private static async Task<Measurement> MeasureAsync(Settings s, string label, Uri[] targets)
+    private static async Task<Measurement> MeasureAsync(
+        Settings s, string label, Uri[] targets, Func<(double Server, double Collectors)>? cpu = null)
     {
         int clients = s.Clients * targets.Length;
         Console.WriteLine($"{label}: {targets.Length} collector(s) at {string.Join(", ", targets.Select(t => t.Authority))}; "
@@ -216,10 +218,13 @@ internal static class Program
                 return new Measurement(label, targets.Length, 0, 0, 0, 0, warm.Errors, 0, 0, failures);
             }
 
+            var cpuBefore = cpu?.Invoke();
             var clock = Stopwatch.StartNew();
             var interval = s.Rate > 0 ? TimeSpan.FromSeconds(clients * s.BatchSize / s.Rate) : TimeSpan.Zero;
             var run = await PostAllAsync(Client, Target, measured, deadline, s.MaxSeconds, interval);
             double seconds = clock.Elapsed.TotalSeconds;
+            var cpuAfter = cpu?.Invoke();
+            double load = CpuMeter.LoadAverage();
 
             // The game resends a batch whose answer it did not get, byte for byte, to whichever process it reaches.
             var resend = measured.SelectMany(c => c).Where((_, i) => i % 20 == 0).Select(b => new List<byte[]> { b }).ToList();
@@ -254,6 +259,11 @@ internal static class Program
                 latencies.Count > 0 ? latencies[^1] : double.NaN, run.Errors, again.Stored, again.Duplicates, failures);
             Console.WriteLine(string.Create(Inv,
                 $"  {rate:N0} records/s, p50 {m.P50:0.00} ms, p99 {m.P99:0.00} ms; {resend.Count} batches resent: {again.Stored} records stored again"));
+            if (cpuBefore is { } b && cpuAfter is { } a && records > 0)
+            {
+                Console.WriteLine(string.Create(Inv,
+                    $"  processor time: server {a.Server - b.Server:0.0} s = {(a.Server - b.Server) * 1e6 / records:0.0} µs a record, collectors {a.Collectors - b.Collectors:0.0} s = {(a.Collectors - b.Collectors) * 1e6 / records:0.0} µs a record; load average {load:0.0}"));
+            }
             return m;
         }
         finally
