@@ -75,8 +75,11 @@ internal sealed class PhysicsBody
     /// </summary>
     public bool ChecksShapesAlways;
 
-    /// <summary>Moved by physics: a Rigidbody that is not kinematic.</summary>
-    public bool IsDynamic => Owner is { isKinematic: false };
+    /// <summary>Moved by physics: a Rigidbody that is not kinematic (kept up by <see cref="ApplyMotionType"/>).</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Marks the body as awake after the step running now.</summary>
+    public int AwakeStamp;
 
     public void Attach(Collider c)
     {
@@ -126,6 +129,7 @@ internal sealed class PhysicsBody
     public void ApplyMotionType()
     {
         if (Owner is null) return;
+        IsDynamic = !Owner.isKinematic;
         if (Owner.isKinematic)
         {
             Body.MotionType = MotionType.Kinematic;

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Bodies being swept: with Jitter's awake ones, the only ones the sweep upkeep visits.
     private readonly List<PhysicsBody> _swept = new();
+    private int _awakeStamp;
 
     /// <summary>Reused by the ground's edit to find what lies near the rim.</summary>
     internal readonly List<IDynamicTreeProxy> NearScratch = new();
@@ -230,10 +231,19 @@ public sealed partial class PhysicsWorld : IDisposable
         if (wide) WideSteps++;
         Jitter.Step(dt, wide);
 
+        // Poses are written back in the world's order (a parent before its children), but only for
+        // bodies awake now or after the last step: Jitter's awake ones are marked first, so that a
+        // sleeping body costs a look at its own fields.
+        int awake = ++_awakeStamp;
+        foreach (var body in Jitter.RigidBodies.Active)
+        {
+            if (body.Tag is PhysicsBody pb) pb.AwakeStamp = awake;
+        }
+
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (b.IsDynamic) b.PullPose();
+            if (b.IsDynamic && (b.WasActive || b.AwakeStamp == awake)) b.PullPose();
         }
 
         UpdateTriggers();
