@@ -70,7 +70,9 @@ internal sealed class PostgresEventStore : IEventStore
 
     // Counter rows are locked in key order, table by table, so two uploads that share a slot wait for
     // each other instead of deadlocking. One statement stores a whole group of batches: each record names
-    // its batch (bi, 1-based), and only the records of batches whose digest was new go in.
+    // its batch (bi, 1-based), and only the records of batches whose digest was new go in. The counters come
+    // from per-batch sums worked out by the collector (installations, names, levels), so the server adds up
+    // a few rows a batch instead of going over every record it has just inserted.
     private const string InsertSql = """
         WITH b AS (
             INSERT INTO batches (digest, records, received_ms)
@@ -78,48 +80,53 @@ internal sealed class PostgresEventStore : IEventStore
             ORDER BY x.digest
             ON CONFLICT (digest) DO NOTHING
             RETURNING digest
+        ), s AS (
+            SELECT x.bi, x.records, x.flagged FROM unnest($1::bytea[], $2::integer[], $16::integer[]) WITH ORDINALITY AS x (digest, records, flagged, bi)
+            WHERE x.digest IN (SELECT digest FROM b)
         ), e AS (
             INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms)
             SELECT r.app, r.ver, r.uid, r.en, r.sqn, r.edt, r.data, r.data_ok, r.level, $3
             FROM unnest($4::integer[], $5::text[], $6::text[], $7::text[], $8::text[], $9::integer[], $10::bigint[],
                         $11::text[], $12::boolean[], $13::text[]) WITH ORDINALITY
                 AS r (bi, app, ver, uid, en, sqn, edt, data, data_ok, level, ord)
-            WHERE ($1::bytea[])[r.bi] IN (SELECT digest FROM b)
+            WHERE r.bi IN (SELECT bi FROM s)
             ORDER BY r.ord
-            RETURNING uid, en, level, data_ok
+        ), u AS (
+            SELECT DISTINCT u.uid FROM unnest($17::integer[], $18::text[]) AS u (bi, uid) WHERE u.bi IN (SELECT bi FROM s)
+        ), k AS (
+            SELECT sum(records) AS events, sum(flagged) AS flagged FROM s
         ), i AS (
-            INSERT INTO installs (uid, first_ms) SELECT DISTINCT uid, $3 FROM e ORDER BY uid
+            INSERT INTO installs (uid, first_ms) SELECT uid, $3 FROM u ORDER BY uid
             ON CONFLICT (uid) DO NOTHING
             RETURNING 1
         ), d AS (
-            INSERT INTO install_days (day, uid) SELECT DISTINCT $15, uid FROM e ORDER BY uid
+            INSERT INTO install_days (day, uid) SELECT $15, uid FROM u ORDER BY uid
             ON CONFLICT (day, uid) DO NOTHING
             RETURNING 1
         ), t AS (
             INSERT INTO stat_totals AS s (slot, events, flagged, installs, last_ms)
-            SELECT pg_backend_pid() % 64, count(*), count(*) FILTER (WHERE NOT data_ok), (SELECT count(*) FROM i), $3
-            FROM e HAVING count(*) > 0
+            SELECT pg_backend_pid() % 64, k.events, k.flagged, (SELECT count(*) FROM i), $3 FROM k WHERE k.events > 0
             ON CONFLICT (slot) DO UPDATE SET events = s.events + excluded.events, flagged = s.flagged + excluded.flagged,
                 installs = s.installs + excluded.installs, last_ms = greatest(s.last_ms, excluded.last_ms)
         ), n AS (
             INSERT INTO stat_names AS s (en, slot, n)
-            SELECT en, pg_backend_pid() % 64, count(*) FROM e GROUP BY en ORDER BY en
+            SELECT c.en, pg_backend_pid() % 64, sum(c.n) FROM unnest($19::integer[], $20::text[], $21::integer[]) AS c (bi, en, n)
+            WHERE c.bi IN (SELECT bi FROM s) GROUP BY c.en ORDER BY c.en
             ON CONFLICT (en, slot) DO UPDATE SET n = s.n + excluded.n
         ), l AS (
             INSERT INTO stat_levels AS s (level, slot, starts, finishes, fails)
-            SELECT level, pg_backend_pid() % 64, count(*) FILTER (WHERE en = 'level_start'),
-                   count(*) FILTER (WHERE en = 'level_finish'), count(*) FILTER (WHERE en = 'level_fail')
-            FROM e WHERE level IS NOT NULL AND en IN ('level_start', 'level_finish', 'level_fail')
-            GROUP BY level ORDER BY level
+            SELECT c.level, pg_backend_pid() % 64, sum(c.starts), sum(c.finishes), sum(c.fails)
+            FROM unnest($22::integer[], $23::text[], $24::integer[], $25::integer[], $26::integer[]) AS c (bi, level, starts, finishes, fails)
+            WHERE c.bi IN (SELECT bi FROM s) GROUP BY c.level ORDER BY c.level
             ON CONFLICT (level, slot) DO UPDATE SET starts = s.starts + excluded.starts,
                 finishes = s.finishes + excluded.finishes, fails = s.fails + excluded.fails
         ), m AS (
             INSERT INTO stat_minutes AS s (minute, slot, n)
-            SELECT $14, pg_backend_pid() % 64, count(*) FROM e HAVING count(*) > 0
+            SELECT $14, pg_backend_pid() % 64, k.events FROM k WHERE k.events > 0
             ON CONFLICT (minute, slot) DO UPDATE SET n = s.n + excluded.n
         ), y AS (
             INSERT INTO stat_days AS s (day, slot, events, installs)
-            SELECT $15, pg_backend_pid() % 64, count(*), (SELECT count(*) FROM d) FROM e HAVING count(*) > 0
+            SELECT $15, pg_backend_pid() % 64, k.events, (SELECT count(*) FROM d) FROM k WHERE k.events > 0
             ON CONFLICT (day, slot) DO UPDATE SET events = s.events + excluded.events, installs = s.installs + excluded.installs
         )
         SELECT coalesce(array_agg(digest), '{}') FROM b
@@ -349,14 +356,23 @@ internal sealed class PostgresEventStore : IEventStore
         var data = new string[total];
         var ok = new bool[total];
         var level = new string?[total];
+        var flagged = new int[batches.Count];
+        var sums = new CounterRows();
         int i = 0;
         for (int b = 0; b < batches.Count; b++)
         {
             var events = batches[b].Batch.Events;
             digests[b] = batches[b].Batch.Digest;
             counts[b] = events.Count;
+            sums.StartBatch(b + 1);
             foreach (var e in events)
             {
+                sums.Add(e);
+                if (!e.DataIsObject)
+                {
+                    flagged[b]++;
+                }
+
                 bi[i] = b + 1;
                 app[i] = e.App;
                 ver[i] = e.Ver;
@@ -395,6 +411,8 @@ internal sealed class PostgresEventStore : IEventStore
                 p.Add(Texts(level!));
                 p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Minute(now) });
                 p.Add(new NpgsqlParameter<long> { TypedValue = TimeBuckets.Day(now) });
+                p.Add(Integers(flagged));
+                sums.AddParameters(p);
                 // Prepared once per server connection and kept (connections are not reset when pooled). An
                 // automatically prepared statement that fails, as a batch the server refuses makes it, leaves
                 // the connection out of step with the server.
@@ -567,6 +585,87 @@ internal sealed class PostgresEventStore : IEventStore
 
     private static NpgsqlParameter<string[]> Texts(string[] values) =>
         new() { TypedValue = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text };
+
+    private static NpgsqlParameter<int[]> Integers(int[] values) =>
+        new() { TypedValue = values, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Integer };
+
+    /// <summary>
+    /// Each batch's installations, counts by name and funnel counts by level, one row per batch and key: the
+    /// counters' share of the statement, a few rows a batch where a batch has tens of records.
+    /// </summary>
+    private sealed class CounterRows
+    {
+        private readonly List<int> _uidBatch = [], _nameBatch = [], _nameCount = [], _levelBatch = [];
+        private readonly List<string> _uids = [], _names = [], _levels = [];
+        private readonly List<int> _starts = [], _finishes = [], _fails = [];
+        // Where this batch's rows are, by key.
+        private readonly Dictionary<string, int> _uidAt = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _nameAt = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _levelAt = new(StringComparer.Ordinal);
+        private int _batch;
+
+        public void StartBatch(int batch)
+        {
+            _batch = batch;
+            _uidAt.Clear();
+            _nameAt.Clear();
+            _levelAt.Clear();
+        }
+
+        public void Add(IncomingEvent e)
+        {
+            if (_uidAt.TryAdd(e.Uid, _uids.Count))
+            {
+                _uidBatch.Add(_batch);
+                _uids.Add(e.Uid);
+            }
+
+            if (_nameAt.TryGetValue(e.En, out int n))
+            {
+                _nameCount[n]++;
+            }
+            else
+            {
+                _nameAt.Add(e.En, _names.Count);
+                _nameBatch.Add(_batch);
+                _names.Add(e.En);
+                _nameCount.Add(1);
+            }
+
+            var counts = e.En switch { "level_start" => _starts, "level_finish" => _finishes, "level_fail" => _fails, _ => null };
+            if (counts is null || e.Level is null)
+            {
+                return;
+            }
+
+            if (!_levelAt.TryGetValue(e.Level, out int l))
+            {
+                l = _levels.Count;
+                _levelAt.Add(e.Level, l);
+                _levelBatch.Add(_batch);
+                _levels.Add(e.Level);
+                _starts.Add(0);
+                _finishes.Add(0);
+                _fails.Add(0);
+            }
+
+            counts[l]++;
+        }
+
+        public void AddParameters(NpgsqlParameterCollection p)
+        {
+            p.Add(Integers([.. _uidBatch]));
+            p.Add(Texts([.. _uids]));
+            p.Add(Integers([.. _nameBatch]));
+            p.Add(Texts([.. _names]));
+            p.Add(Integers([.. _nameCount]));
+            p.Add(Integers([.. _levelBatch]));
+            p.Add(Texts([.. _levels]));
+            p.Add(Integers([.. _starts]));
+            p.Add(Integers([.. _finishes]));
+            p.Add(Integers([.. _fails]));
+        }
+    }
 
     private static async Task<List<StoredEvent>> ReadEvents(NpgsqlDataReader r, CancellationToken cancel)
     {
