@@ -106,6 +106,30 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(500, Times(times).Summary().Max);
     }
 
+    /// <summary>
+    /// A run longer than the room made up front: the times span several blocks and still sum up as one
+    /// sorted list, and keeping them allocates nothing within the room and only a small block past it
+    /// (a list doubling onto the large-object heap brought full collections into long runs).
+    /// </summary>
+    [Fact]
+    public void A_long_run_keeps_every_time_without_large_allocations()
+    {
+        var times = new FrameTimes();
+        int room = FrameTimes.BlockSize * FrameTimes.BlocksUpFront;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < room; i++) times.Add(i % 1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < FrameTimes.BlockSize + 1; i++) times.Add(i == 5 ? 5000 : 1);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 1, 2 * 85_000);
+
+        var all = Enumerable.Range(0, room).Select(i => (double)(i % 1000))
+            .Concat(Enumerable.Range(0, FrameTimes.BlockSize + 1).Select(i => i == 5 ? 5000.0 : 1)).Order().ToArray();
+        Assert.Equal(all.Length, times.Count);
+        Assert.Equal((all[all.Length / 2], all[(int)Math.Ceiling(0.99 * all.Length) - 1], 5000.0), times.Summary());
+    }
+
     /// <summary>The phase times keep bins, not samples: their quantiles are the sorted samples' to within a bin.</summary>
     [Theory]
     [InlineData(0.5, 0.05)]
