@@ -33,6 +33,7 @@ internal static class Program
           --min-scaling X      PostgreSQL: fail when the most processes give under X times one (default 0: report only)
           --dashboard-rows N   fill each store to N events, then time the dashboard and the listing
           --no-fsync           run the PostgreSQL server without fsync: measures the collectors, not this disk
+          --direct             SQLite store alone, no HTTP: one batch in flight per client
         """;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -55,6 +56,11 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+
+        if (s.Direct)
+        {
+            return await Direct.RunAsync(s);
         }
 
         if (s.DashboardRows > 0)
@@ -144,9 +150,10 @@ internal static class Program
             Database = Path.Combine(scratch, "collector.db"),
             Quiet = true,
         });
+        using var probe = new SqliteProbe(Path.Combine(scratch, "collector.db"));
         try
         {
-            return await MeasureAsync(s, "sqlite", [server.BaseAddress]);
+            return await MeasureAsync(s, "sqlite", [server.BaseAddress], probe: probe);
         }
         finally
         {
@@ -184,7 +191,7 @@ internal static class Program
 
     /// <summary>Warm-up, the measured run, then a resend of every 20th batch, which must all come back as duplicates.</summary>
     private static async Task<Measurement> MeasureAsync(
-        Settings s, string label, Uri[] targets, Func<(double Server, double Collectors)>? cpu = null)
+        Settings s, string label, Uri[] targets, Func<(double Server, double Collectors)>? cpu = null, SqliteProbe? probe = null)
     {
         int clients = s.Clients * targets.Length;
         Console.WriteLine($"{label}: {targets.Length} collector(s) at {string.Join(", ", targets.Select(t => t.Authority))}; "
@@ -221,10 +228,12 @@ internal static class Program
             var cpuBefore = cpu?.Invoke();
             var clock = Stopwatch.StartNew();
             var interval = s.Rate > 0 ? TimeSpan.FromSeconds(clients * s.BatchSize / s.Rate) : TimeSpan.Zero;
+            probe?.Start();
             var run = await PostAllAsync(Client, Target, measured, deadline, s.MaxSeconds, interval);
             double seconds = clock.Elapsed.TotalSeconds;
             var cpuAfter = cpu?.Invoke();
             double load = CpuMeter.LoadAverage();
+            string? probed = probe?.Stop(run.Stored);
 
             // The game resends a batch whose answer it did not get, byte for byte, to whichever process it reaches.
             var resend = measured.SelectMany(c => c).Where((_, i) => i % 20 == 0).Select(b => new List<byte[]> { b }).ToList();
@@ -264,6 +273,11 @@ internal static class Program
                 Console.WriteLine(string.Create(Inv,
                     $"  processor time: server {a.Server - b.Server:0.0} s = {(a.Server - b.Server) * 1e6 / records:0.0} µs a record, collectors {a.Collectors - b.Collectors:0.0} s = {(a.Collectors - b.Collectors) * 1e6 / records:0.0} µs a record; load average {load:0.0}"));
             }
+            if (probed is not null)
+            {
+                Console.WriteLine("  " + probed);
+            }
+
             return m;
         }
         finally
@@ -377,7 +391,7 @@ internal static class Program
 
     internal sealed record Settings(
         Uri? Url, int Clients, int Batches, int BatchSize, int Warmup, double MaxSeconds, double MinRate, double MaxP99Ms,
-        double Rate, string Store, int[] Processes, int CoresPerProcess, double MinScaling, long DashboardRows, bool NoFsync)
+        double Rate, string Store, int[] Processes, int CoresPerProcess, double MinScaling, long DashboardRows, bool NoFsync, bool Direct = false)
     {
         public static Settings Parse(string[] args)
         {
@@ -407,6 +421,7 @@ internal static class Program
                     "--min-scaling" => s with { MinScaling = Real() },
                     "--dashboard-rows" => s with { DashboardRows = Int(1) },
                     "--no-fsync" => s with { NoFsync = true },
+                    "--direct" => s with { Direct = true },
                     _ => throw new ArgumentException($"unknown option '{args[i]}'"),
                 };
             }

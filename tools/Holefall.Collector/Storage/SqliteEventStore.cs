@@ -11,6 +11,15 @@ namespace Holefall.Collector.Storage;
 /// commit), so a busy collector pays one commit for many uploads. Reads use pooled connections, which WAL
 /// lets run alongside the writer. WAL checkpoints run on a background connection: left to the writer,
 /// every thousandth page would stall an upload for the checkpoint's fsync.
+/// <para>
+/// The log can only start over from its beginning when a write finds every frame of it copied into the
+/// database. Under steady load the background connection never sees that, as the writer appends while it
+/// copies, and the log would grow until the disk is full. So once the log is long (16 MB) and a background
+/// pass found little to copy, the writer copies the last frames itself between two groups, at a lull or at
+/// once past 64 MB, and its next write starts the log over. Past 128 MB it copies whatever is left (its
+/// automatic checkpoint does so too, should the background connection be starved). A log file that grew
+/// long behind a reader is cut back to 64 MB when it starts over.
+/// </para>
 /// </summary>
 internal sealed class SqliteEventStore : IEventStore
 {
@@ -22,7 +31,10 @@ internal sealed class SqliteEventStore : IEventStore
     private const int MaxGroupRecords = 20_000;
     private const int RowsPerInsert = 50;
 
-    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan ShortPause = TimeSpan.FromMilliseconds(5);
+    private static readonly TimeSpan QuietWait = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan QuietGap = TimeSpan.FromMilliseconds(5);
 
     private const string Columns = "id, app, ver, uid, en, sqn, edt, data, data_ok, received_ms";
 
@@ -128,6 +140,27 @@ internal sealed class SqliteEventStore : IEventStore
     }
 
     public string Path { get; }
+
+    /// <summary>Log length (frames of one page) from which it is to start over: about 16 MB.</summary>
+    internal int WalRestartFrames { get; init; } = 4096;
+
+    /// <summary>Frames still to copy below which the writer copies them itself.</summary>
+    internal int WalCatchUpFrames { get; init; } = 128;
+
+    /// <summary>Log length at which the writer copies everything itself, whatever the background copy does: 128 MB.</summary>
+    internal int WalHardFrames { get; init; } = 32768;
+
+    /// <summary>What the log file is cut back to when it starts over after having grown past it.</summary>
+    internal long WalSizeLimit { get; init; } = 64L << 20;
+
+    /// <summary>Log length from which the writer catches up at once rather than when no upload is waiting: 64 MB.</summary>
+    internal int WalUrgentFrames { get; init; } = 16384;
+
+    // Set by the background copy when the writer is to copy the last frames; released when it has.
+    private const int CatchUpWhenQuiet = 1;
+    private const int CatchUpNow = 2;
+    private int _catchUp;
+    private readonly SemaphoreSlim _caughtUp = new(0);
 
     public string Description => Path;
 
@@ -341,6 +374,7 @@ internal sealed class SqliteEventStore : IEventStore
             await _checkpointStop.CancelAsync();
             await _checkpointer!;
             _checkpointStop.Dispose();
+            _caughtUp.Dispose();
         }
 
         // The last connection to close checkpoints the rest and removes the WAL file.
@@ -355,10 +389,11 @@ internal sealed class SqliteEventStore : IEventStore
         // NORMAL is durable across app crashes in WAL mode; only a power cut can lose the last commits,
         // and the game resends what it did not get a 200 for. A modest cache: inserts touch few pages, and
         // every commit trims the writer's whole page cache, so a large one slows each commit down.
-        cmd.CommandText = """
+        cmd.CommandText = $"""
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
-            PRAGMA wal_autocheckpoint = 0;
+            PRAGMA wal_autocheckpoint = {WalHardFrames};
+            PRAGMA journal_size_limit = {WalSizeLimit};
             PRAGMA cache_size = -8192;
             """;
         cmd.ExecuteNonQuery();
@@ -449,6 +484,27 @@ internal sealed class SqliteEventStore : IEventStore
                 _spare = group;
             }
 
+            // The catch-up holds the next uploads up for a moment (two fsyncs): done at a lull, when no upload has
+            // come for a while, unless the log has grown long.
+            int asked = Volatile.Read(ref _catchUp);
+            if (asked != 0)
+            {
+                bool quiet = false;
+                if (asked != CatchUpNow)
+                {
+                    lock (_queueLock)
+                    {
+                        quiet = _queue.Count == 0 && !Monitor.Wait(_queueLock, QuietGap) && _queue.Count == 0;
+                    }
+                }
+
+                if ((asked == CatchUpNow || quiet) && Interlocked.CompareExchange(ref _catchUp, 0, asked) == asked)
+                {
+                    writer.Checkpoint();
+                    _caughtUp.Release();
+                }
+            }
+
             long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
             if (now >= _nextPruneMs)
             {
@@ -502,26 +558,67 @@ internal sealed class SqliteEventStore : IEventStore
             Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString());
-        using var cmd = conn.CreateCommand();
-        // PASSIVE never waits for the writer or readers; what it cannot copy now it copies next time.
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        using var timer = new PeriodicTimer(CheckpointInterval);
+        // The log's length at the previous pass: what has been appended since is what this pass copied.
+        int logBefore = 0;
         try
         {
-            while (await timer.WaitForNextTickAsync(stop))
+            while (!stop.IsCancellationRequested)
             {
+                TimeSpan pause = CheckpointInterval;
                 try
                 {
                     if (conn.State != ConnectionState.Open)
                     {
                         conn.Open();
+                        // A connection learns that the file is in WAL mode from its first read.
+                        using var cmd = conn.CreateCommand();
+                        cmd.CommandText = "PRAGMA journal_mode";
+                        cmd.ExecuteNonQuery();
                     }
 
-                    cmd.ExecuteNonQuery();
+                    // PASSIVE never waits for the writer or readers; what it cannot copy now it copies next time.
+                    int rc = raw.sqlite3_wal_checkpoint_v2(conn.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int copied);
+                    if (rc == raw.SQLITE_OK && log >= WalRestartFrames)
+                    {
+                        // What this pass copied is what was appended during the previous one.
+                        int fresh = log - logBefore;
+                        if (copied < log || fresh <= 0)
+                        {
+                            // Held back by a reader on an older snapshot, or the writer is idle (or has just
+                            // caught up and not written since).
+                            pause = ShortPause;
+                        }
+                        else if (fresh <= WalCatchUpFrames || log >= WalHardFrames)
+                        {
+                            // Few frames are left for the writer: this pass was quick, so the disk keeps up and
+                            // the writer's own pass will be quick too. At the hard length, whatever is left.
+                            int ask = log >= WalUrgentFrames ? CatchUpNow : CatchUpWhenQuiet;
+                            Volatile.Write(ref _catchUp, ask);
+                            if (!await _caughtUp.WaitAsync(ask == CatchUpNow ? CheckpointInterval * 10 : QuietWait, stop)
+                                && Interlocked.CompareExchange(ref _catchUp, 0, ask) != ask)
+                            {
+                                // The writer took it up just now.
+                                await _caughtUp.WaitAsync(stop);
+                            }
+
+                            pause = TimeSpan.Zero;
+                        }
+                        else
+                        {
+                            pause = TimeSpan.Zero;
+                        }
+                    }
+
+                    logBefore = rc == raw.SQLITE_OK ? log : 0;
                 }
                 catch (SqliteException)
                 {
-                    // Busy or a passing I/O error: the WAL only grows until the next tick succeeds.
+                    // Busy or a passing I/O error: the log only grows until the next pass succeeds.
+                }
+
+                if (pause > TimeSpan.Zero)
+                {
+                    await Task.Delay(pause, stop);
                 }
             }
         }
@@ -739,8 +836,11 @@ internal sealed class SqliteEventStore : IEventStore
 
         private void InsertRecords(Pending pending, int first, int count, long now)
         {
+            // OR FAIL: a bad row ends the statement without undoing the rows before it, which the rollback of
+            // the whole transaction does anyway. The default (ABORT) would copy every page the statement
+            // changes to a statement journal in a temporary file first.
             var statement = _events[count] ??= new RawStatement(_conn,
-                "INSERT INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms) VALUES "
+                "INSERT OR FAIL INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms) VALUES "
                 + string.Join(", ", Enumerable.Range(0, count).Select(_ => "(?, ?, ?, ?, ?, ?, ?, ?, ?, ?)")));
             var events = pending.Batch.Events;
             int k = 1;
@@ -769,6 +869,13 @@ internal sealed class SqliteEventStore : IEventStore
             }
 
             statement.Run();
+        }
+
+        /// <summary>Copies what is left of the log into the database, so the next write starts it over.</summary>
+        public void Checkpoint()
+        {
+            // Busy (the background copy is at it) or held back by a reader: the next round tries again.
+            raw.sqlite3_wal_checkpoint_v2(_conn.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
         }
 
         public void Prune(long beforeMinute)

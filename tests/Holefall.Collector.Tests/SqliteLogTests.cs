@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using System.Text;
+using Holefall.Collector.Storage;
+using Holefall.Tests;
+using Microsoft.Data.Sqlite;
+
+namespace Holefall.Collector.Tests;
+
+/// <summary>
+/// The SQLite store's write-ahead log under uploads that never pause: it has to start over from its
+/// beginning while they keep coming, or it fills the disk. The store runs here with a log limit of a
+/// megabyte; fed without a pause, the same uploads leave tens of megabytes of log when it never starts over.
+/// </summary>
+public sealed class SqliteLogTests : IDisposable
+{
+    private const int Feeders = 8;
+    private const int BatchesEach = 120;
+    private const long Limit = 1 << 20;
+
+    private readonly string _folder = TestPaths.NewScratchDir("collector-wal");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task The_log_stays_short_under_uploads_that_never_pause()
+    {
+        string db = Path.Combine(_folder, "steady.db");
+        await using var store = await OpenAsync(db);
+
+        var (stored, largest) = await FeedAsync(store, db);
+
+        Assert.Equal(Feeders * BatchesEach * 50, stored);
+        Assert.InRange(largest, 1, 4 * Limit);
+    }
+
+    [Fact]
+    public async Task A_log_grown_long_behind_a_reader_is_cut_back_once_the_reader_is_done()
+    {
+        string db = Path.Combine(_folder, "held.db");
+        await using var store = await OpenAsync(db);
+        long held;
+        using (var reader = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=false"))
+        {
+            // A read transaction keeps its snapshot: nothing it may still read can be copied over.
+            reader.Open();
+            using var tx = reader.BeginTransaction(deferred: true);
+            using var cmd = reader.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT COUNT(*) FROM events";
+            cmd.ExecuteScalar();
+            (_, held) = await FeedAsync(store, db);
+        }
+
+        await FeedAsync(store, db);
+
+        Assert.True(held > 4 * Limit, $"the log grew to {held} bytes behind the reader");
+        Assert.InRange(new FileInfo(db + "-wal").Length, 1, 4 * Limit);
+    }
+
+    private static async Task<SqliteEventStore> OpenAsync(string db)
+    {
+        var store = new SqliteEventStore(db, TimeProvider.System)
+        {
+            WalRestartFrames = 64,
+            WalCatchUpFrames = 48,
+            WalUrgentFrames = 128,
+            WalHardFrames = 256,
+            WalSizeLimit = Limit,
+        };
+        await store.OpenAsync(CancellationToken.None);
+        return store;
+    }
+
+    /// <summary>Several installations upload back to back; returns the records stored and the longest the log got.</summary>
+    private static async Task<(long Stored, long Largest)> FeedAsync(SqliteEventStore store, string db)
+    {
+        long stored = 0, largest = 0;
+        var wal = new FileInfo(db + "-wal");
+        await Task.WhenAll(Enumerable.Range(0, Feeders).Select(_ => Task.Run(async () =>
+        {
+            string uid = Guid.NewGuid().ToString();
+            for (int b = 0; b < BatchesEach; b++)
+            {
+                var events = Enumerable.Range(b * 50 + 1, 50)
+                    .Select(sqn => new IncomingEvent("holefall", "1.4.0", uid, sqn % 2 == 0 ? "level_start" : "level_fail",
+                        sqn, 1_766_491_200 + sqn, $"{{\"level\":\"{sqn % 60}\"}}", true, (sqn % 60).ToString()))
+                    .ToList();
+                var digest = SHA256.HashData(Encoding.UTF8.GetBytes($"{uid}/{b}"));
+                var outcome = await store.InsertAsync(new IncomingBatch(digest, events), CancellationToken.None);
+                Interlocked.Add(ref stored, outcome.Stored);
+                wal.Refresh();
+                long size = wal.Exists ? wal.Length : 0;
+                long seen;
+                while (size > (seen = Interlocked.Read(ref largest)) && Interlocked.CompareExchange(ref largest, size, seen) != seen)
+                {
+                }
+            }
+        })));
+        return (stored, largest);
+    }
+}
