@@ -35,8 +35,21 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The physics world told when this transform is touched, so that its step looks only at bodies
+    /// that may have moved: set on every physics body's transform and on each transform above one.
+    /// </summary>
+    internal PhysicsWorld? PoseWatcher;
+
+    /// <summary>The physics bodies whose pose this transform is, linked through <see cref="PhysicsBody.NextOnTransform"/>.</summary>
+    internal PhysicsBody? PhysicsHosts;
+
     // No lock: a stamp only has to differ from this transform's previous one.
-    private void Touch() => _changed = ++s_changes;
+    private void Touch()
+    {
+        _changed = ++s_changes;
+        PoseWatcher?.TransformTouched(this);
+    }
 
     public ListView<Transform> children => _childrenView ??= new ListView<Transform>(_children);
 
@@ -171,6 +184,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        PoseWatcher?.WatchChain(newParent);
         Touch();
         gameObject.OnParentChanged(newParent);
         if (worldPositionStays)

@@ -59,7 +59,7 @@ public abstract class Collider : Behaviour
     /// <summary>A size or offset the shapes are built from was set: the body checks them before its next step.</summary>
     private protected void ShapeEdited()
     {
-        if (Link.Host is { } host) host.ShapesEdited = true;
+        if (Link.Host is { } host) host.World.NoteShapesEdited(host);
     }
 
     /// <summary>Makes the Jitter shapes for this collider, posed relative to its host body.</summary>

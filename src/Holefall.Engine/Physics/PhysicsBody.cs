@@ -63,6 +63,18 @@ internal sealed class PhysicsBody
     /// <summary>The body was awake after the last step (its pose may still have changed).</summary>
     public bool WasActive = true;
 
+    /// <summary>Place in the world's list of bodies: pushes run in this order.</summary>
+    public int Order;
+
+    /// <summary>Marks the body as already listed by the push running now.</summary>
+    public int PushMark;
+
+    /// <summary>The next body on the same transform (a static object with several colliders has one each).</summary>
+    public PhysicsBody? NextOnTransform;
+
+    /// <summary>In the world's list of bodies whose shapes are checked every step.</summary>
+    public bool ListedAlways;
+
     /// <summary>Out of the world: dropped from the list of swept bodies.</summary>
     public bool Removed;
 
@@ -95,6 +107,7 @@ internal sealed class PhysicsBody
         }
 
         if (c is MeshCollider || c.transform != Transform) ChecksShapesAlways = true;
+        World.NoteShapeChecks(this);
         if (Owner is not null) ApplyMass();
     }
 
@@ -116,6 +129,8 @@ internal sealed class PhysicsBody
         {
             if (o is MeshCollider || o.transform != Transform) ChecksShapesAlways = true;
         }
+
+        World.NoteShapeChecks(this);
 
         if (Owner is not null && Body.Shapes.Count > 0) ApplyMass();
     }

@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Link.Host is not null) return;
         var host = new PhysicsBody(this, rb.transform, rb);
         rb.Link.Host = host;
-        _bodies.Add(host);
+        Enter(host);
 
         // Colliders already in the world on this object or its children now belong to this body.
         _scratch.Clear();
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb is null)
         {
             var host = new PhysicsBody(this, c.transform, null);
-            _bodies.Add(host);
+            Enter(host);
             host.Attach(c);
         }
         else if (rb.Link.Host is { } host)
@@ -184,7 +184,126 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         host.Removed = true;
         _bodies.Remove(host);
+        if (host.ListedAlways) _alwaysChecked.Remove(host);
+        var t = host.Transform;
+        if (t.PhysicsHosts == host)
+        {
+            t.PhysicsHosts = host.NextOnTransform;
+        }
+        else
+        {
+            for (var h = t.PhysicsHosts; h is not null; h = h.NextOnTransform)
+            {
+                if (h.NextOnTransform != host) continue;
+                h.NextOnTransform = host.NextOnTransform;
+                break;
+            }
+        }
+
         Jitter.Remove(host.Body);
+    }
+
+    // ---- what the step looks at ----
+
+    // Transforms touched since the last step (a list that overflows into a look at every body), the
+    // bodies whose shapes were edited, those whose shapes are checked every step, and the step's list
+    // of bodies to push.
+    private readonly List<Transform> _touched = new();
+    private bool _touchedOverflow;
+    private bool _pulling;
+    private readonly List<PhysicsBody> _edited = new();
+    private readonly List<PhysicsBody> _alwaysChecked = new();
+    private readonly List<PhysicsBody> _toPush = new();
+    private int _pushMark;
+    private int _nextOrder;
+    private static readonly Comparison<PhysicsBody> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
+    private void Enter(PhysicsBody host)
+    {
+        host.Order = ++_nextOrder;
+        _bodies.Add(host);
+        var t = host.Transform;
+        host.NextOnTransform = t.PhysicsHosts;
+        t.PhysicsHosts = host;
+        t.PoseWatcher = this;
+        WatchChain(t.parent);
+        // Its first push carries the pose it starts with.
+        NoteShapesEdited(host);
+    }
+
+    /// <summary>Watches <paramref name="from"/> and every transform above it, up to one already watched.</summary>
+    internal void WatchChain(Transform? from)
+    {
+        for (var p = from; p is not null && p.PoseWatcher != this; p = p.parent) p.PoseWatcher = this;
+    }
+
+    internal void TransformTouched(Transform t)
+    {
+        // The write-back syncs each body with its own transform; only what hangs below one needs a look.
+        if ((_pulling && t.childCount == 0) || _touchedOverflow) return;
+        if (_touched.Count >= 64 + (4 * _bodies.Count))
+        {
+            _touchedOverflow = true;
+            _touched.Clear();
+            return;
+        }
+
+        _touched.Add(t);
+    }
+
+    internal void NoteShapesEdited(PhysicsBody host)
+    {
+        if (host.ShapesEdited || host.Removed) return;
+        host.ShapesEdited = true;
+        _edited.Add(host);
+    }
+
+    internal void NoteShapeChecks(PhysicsBody host)
+    {
+        if (host.ChecksShapesAlways == host.ListedAlways) return;
+        host.ListedAlways = host.ChecksShapesAlways;
+        if (host.ListedAlways) _alwaysChecked.Add(host);
+        else _alwaysChecked.Remove(host);
+    }
+
+    /// <summary>The bodies the game may have moved, resized or re-meshed since the last step, in the world's order.</summary>
+    private List<PhysicsBody> BodiesToPush()
+    {
+        int mark = ++_pushMark;
+        _toPush.Clear();
+        if (_touchedOverflow)
+        {
+            foreach (var b in _bodies) MarkToPush(b, mark);
+        }
+        else
+        {
+            foreach (var t in _touched) MarkFrom(t, mark);
+        }
+
+        _touched.Clear();
+        _touchedOverflow = false;
+        foreach (var b in _edited) MarkToPush(b, mark);
+        _edited.Clear();
+        foreach (var b in _alwaysChecked) MarkToPush(b, mark);
+        _toPush.Sort(ByOrder);
+        return _toPush;
+    }
+
+    private void MarkFrom(Transform t, int mark)
+    {
+        for (var h = t.PhysicsHosts; h is not null; h = h.NextOnTransform) MarkToPush(h, mark);
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.PoseWatcher == this) MarkFrom(child, mark);
+        }
+    }
+
+    private void MarkToPush(PhysicsBody b, int mark)
+    {
+        if (b.PushMark == mark || b.Removed) return;
+        b.PushMark = mark;
+        _toPush.Add(b);
     }
 
     internal void RegisterShape(RigidBodyShape s) => _shapes[s.ShapeId] = s;
@@ -213,14 +332,17 @@ public sealed partial class PhysicsWorld : IDisposable
         // Pushes first: the game may have moved, resized or re-meshed things since the last step.
         // A collider's shape is checked when its body's transform was touched (its scale may have
         // changed), when its own size or offset was set, or always where more can change it.
-        for (int i = 0; i < _bodies.Count; i++)
+        var toPush = BodiesToPush();
+        for (int i = 0; i < toPush.Count; i++)
         {
-            var b = _bodies[i];
+            var b = toPush[i];
             bool touched = b.PushPose();
             if (!touched && !b.ShapesEdited && !b.ChecksShapesAlways) continue;
             b.ShapesEdited = false;
             b.RefreshShapes(_scratch, dt);
         }
+
+        _toPush.Clear();
 
         UpdateSweeps(dt);
 
@@ -240,11 +362,14 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body.Tag is PhysicsBody pb) pb.AwakeStamp = awake;
         }
 
+        _pulling = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.IsDynamic && (b.WasActive || b.AwakeStamp == awake)) b.PullPose();
         }
+
+        _pulling = false;
 
         UpdateTriggers();
     }
