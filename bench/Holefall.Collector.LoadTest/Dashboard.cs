@@ -65,13 +65,18 @@ internal static class Dashboard
             $"\r{label}: {(long)batches * BatchSize:N0} events stored in {fill.Elapsed.TotalSeconds:0} s ({(long)batches * BatchSize / fill.Elapsed.TotalSeconds:N0} records/s)"));
 
         string someUid = Payloads.Uid(12345);
+        long midway = 1_766_400_000 + batches / 2 * 7_000L;
         var queries = new (string Name, string Path)[]
         {
             ("dashboard", "/"),
             ("listing, newest", "/events"),
             ("listing, one installation", $"/events?uid={someUid}"),
+            ("listing, one installation, oldest first", $"/events?uid={someUid}&order=asc"),
             ("listing, one event name", "/events?en=level_fail"),
+            ("listing, an absent event name", "/events?en=no_such_event"),
+            ("listing, one level", "/events?level=7"),
             ("listing, name and level", "/events?en=level_start&level=7"),
+            ("listing, a time window", $"/events?since={midway}&until={midway + 3_600}"),
             ("listing, 1000 newest", "/events?limit=1000"),
         };
         int status = 0;
@@ -93,7 +98,7 @@ internal static class Dashboard
             times.Sort();
             double median = times[times.Count / 2], worst = times[^1];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name,-28} median {median,7:0.0} ms   p95 {times[(int)(times.Count * 0.95)],7:0.0} ms   max {worst,7:0.0} ms"));
+                $"  {name,-40} median {median,7:0.0} ms   p95 {times[(int)(times.Count * 0.95)],7:0.0} ms   max {worst,7:0.0} ms"));
             if (name == "dashboard" && median >= 100)
             {
                 Console.WriteLine("  FAIL: the dashboard takes 100 ms or more");

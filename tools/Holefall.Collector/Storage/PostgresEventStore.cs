@@ -22,6 +22,9 @@ internal sealed class PostgresEventStore : IEventStore
 
     private const string Columns = "id, app, ver, uid, en, sqn, edt, data, data_ok, received_ms";
 
+    // The listing's indexes end at sqn: the id that breaks a tie between equal (edt, sqn) is sorted after the
+    // index scan, among the few rows that share them, and every insert pays for a shorter key in each index.
+    // A database set up with id at the end of these keys keeps them; they serve the same queries.
     private const string Tables = """
         CREATE TABLE IF NOT EXISTS events (
             id          bigint  GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
@@ -62,9 +65,9 @@ internal sealed class PostgresEventStore : IEventStore
             day bigint NOT NULL, slot integer NOT NULL, events bigint NOT NULL, installs bigint NOT NULL,
             PRIMARY KEY (day, slot)
         );
-        CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn, id);
-        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, edt, sqn, id);
-        CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn, id);
+        CREATE INDEX IF NOT EXISTS events_uid_time ON events (uid, edt, sqn);
+        CREATE INDEX IF NOT EXISTS events_name_time ON events (en, edt, sqn);
+        CREATE INDEX IF NOT EXISTS events_time ON events (edt, sqn);
         CREATE TABLE IF NOT EXISTS collector_schema (version integer NOT NULL);
         """;
 
