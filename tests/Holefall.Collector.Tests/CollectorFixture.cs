@@ -126,6 +126,19 @@ internal static class Game
 
     public static string NewUid() => Guid.NewGuid().ToString();
 
+    /// <summary>Text that hardly compresses, three bytes of UTF-8 a character: the worst case for an index key.</summary>
+    public static string Incompressible(int length)
+    {
+        var random = new Random(length);
+        return string.Create(length, random, (chars, r) =>
+        {
+            for (int i = 0; i < chars.Length; i++)
+            {
+                chars[i] = (char)r.Next(0x4E00, 0x9FFF);
+            }
+        });
+    }
+
     public static string Record(
         string uid, string en, int sqn, long edt, string data, string app = "holefall", string ver = "1.4.0") =>
         $"{{\"app\":{Str(app)},\"ver\":{Str(ver)},\"uid\":{Str(uid)},\"en\":{Str(en)},"

@@ -231,17 +231,25 @@ public abstract class IngestTests(CollectorFixture fixture)
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
-    [Fact]
-    public async Task A_level_holding_U0000_is_no_level_but_the_record_is_stored_as_sent()
+    public static TheoryData<string, string> UnkeyableLevels() => new()
     {
         // The game writes a NUL in a parameter value as an escape inside data's text, so the text itself is
         // plain; only the level decoded from it would hold the NUL.
+        { "holding U+0000", "5\0" },
+        { "too long to index", Incompressible(BatchParser.MaxLevelLength + 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnkeyableLevels))]
+    public async Task A_level_the_stores_cannot_key_is_no_level_but_the_record_is_stored_as_sent(string because, string level)
+    {
         string uid = NewUid();
-        Assert.Equal((1, 0), await _client.StoreAsync(Batch(Record(uid, "level_start", 1, 1766491200, """{"level":"5\u0000"}"""))));
+        string data = "{\"level\":" + Str(level) + "}";
+        Assert.Equal((1, 0), await _client.StoreAsync(Batch(Record(uid, "level_start", 1, 1766491200, data))));
 
         var stored = Assert.Single(await _client.EventsAsync($"uid={uid}"));
-        Assert.Equal("5\0", stored.GetProperty("data").GetProperty("level").GetString());
-        Assert.Empty(await _client.EventsAsync($"uid={uid}&level=5"));
+        Assert.True(level == stored.GetProperty("data").GetProperty("level").GetString(), because);
+        Assert.Empty(await _client.EventsAsync($"uid={uid}&level={Uri.EscapeDataString(level.Replace("\0", "", StringComparison.Ordinal))}"));
     }
 
     private static int Sqn(System.Text.Json.JsonElement e) => e.GetProperty("sqn").GetInt32();

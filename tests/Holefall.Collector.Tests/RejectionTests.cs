@@ -153,6 +153,21 @@ public abstract class RejectionTests(CollectorFixture fixture)
         Assert.Equal(400, (await _client.EventsAsync($"uid={goodUid}&limit=1000")).Length);
     }
 
+    [Theory]
+    [InlineData(BatchParser.MaxNameLength, HttpStatusCode.OK)]
+    [InlineData(BatchParser.MaxNameLength + 1, HttpStatusCode.BadRequest)]
+    [InlineData(3000, HttpStatusCode.BadRequest)]
+    public async Task Event_names_are_limited_alike_on_both_stores(int length, HttpStatusCode expected)
+    {
+        // PostgreSQL cannot index a name of a few kilobytes: without the limit it refused such a batch for ever.
+        string uid = NewUid();
+
+        using var response = await _client.PostAsync(Batch(Record(uid, Incompressible(length), 1, 1766491200, "{}")));
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, (await _client.EventsAsync($"uid={uid}")).Length);
+    }
+
     private static byte[] ReplaceAscii(byte[] bytes, string from, string to)
     {
         byte[] f = Encoding.ASCII.GetBytes(from);

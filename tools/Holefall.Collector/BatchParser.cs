@@ -23,6 +23,11 @@ internal static class BatchParser
     private const int Data = 6;
     private const int AllMembers = (1 << 7) - 1;
 
+    // Names and levels are keys of the stores' indexes, and PostgreSQL cannot index a key of more than about
+    // 2.7 KB: capped well below that (at most 3 bytes of UTF-8 a character), so both stores take the same.
+    internal const int MaxNameLength = 255;
+    internal const int MaxLevelLength = 255;
+
     // data is a string, so a well-formed body is three levels deep.
     private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 8 };
     private static readonly JsonDocumentOptions DataOptions = new() { MaxDepth = 16 };
@@ -216,6 +221,12 @@ internal static class BatchParser
             return false;
         }
 
+        if (en.Length > MaxNameLength)
+        {
+            error = $"{at}.en is longer than {MaxNameLength} characters";
+            return false;
+        }
+
         if (edtText.Length == 0 || !edtText.All(char.IsAsciiDigit)
             || !long.TryParse(edtText, NumberStyles.None, CultureInfo.InvariantCulture, out long edt))
         {
@@ -286,10 +297,11 @@ internal static class BatchParser
     }
 
     /// <summary>
-    /// An empty level is none; so is one holding U+0000 (an escape in data's text, which itself is kept as
-    /// sent), which neither store can match or count alike.
+    /// An empty level is none; so is one holding U+0000 (an escape in data's text) or one too long to be a
+    /// key, which the stores could not match or count alike. data itself is kept as sent.
     /// </summary>
-    private static string? UsableLevel(string? level) => level is null || level.Length == 0 || level.Contains('\0') ? null : level;
+    private static string? UsableLevel(string? level) =>
+        level is null || level.Length == 0 || level.Length > MaxLevelLength || level.Contains('\0') ? null : level;
 
     private static string Quote(string name) =>
         name.Length <= 40 ? $"\"{name}\"" : $"\"{name[..40]}...\"";
@@ -394,7 +406,7 @@ internal static class BatchParser
             }
 
             string uid = values[2]!, en = values[3]!, edtText = values[5]!;
-            if (uid.Length != 36 || !Guid.TryParseExact(uid, "D", out _) || en.Length == 0
+            if (uid.Length != 36 || !Guid.TryParseExact(uid, "D", out _) || en.Length == 0 || en.Length > MaxNameLength
                 || edtText.Length == 0 || !edtText.All(char.IsAsciiDigit)
                 || !long.TryParse(edtText, NumberStyles.None, CultureInfo.InvariantCulture, out long edt))
             {
