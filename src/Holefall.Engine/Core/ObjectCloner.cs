@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Holefall.Engine;
@@ -61,20 +62,35 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
     {
-        for (var t = from.GetType(); t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+        foreach (var f in CopiedFields(from.GetType()))
+        {
+            var v = f.GetValue(from);
+            f.SetValue(to, Remap(v, map));
+        }
+
+        if (from is Behaviour bf && to is Behaviour bt) bt.enabled = bf.enabled;
+    }
+
+    // A type's fields never change: looked up once per type rather than on every copy, where the
+    // reflection calls made new arrays and attribute lookups for each component of each clone.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Copied = new();
+
+    private static FieldInfo[] CopiedFields(Type type) => Copied.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 // Working state of one instance (an effect's particles, an animator's bindings) starts fresh in the copy.
                 if (f.IsDefined(typeof(NotCopiedAttribute), inherit: false)) continue;
-                var v = f.GetValue(from);
-                f.SetValue(to, Remap(v, map));
+                fields.Add(f);
             }
         }
 
-        if (from is Behaviour bf && to is Behaviour bt) bt.enabled = bf.enabled;
-    }
+        return fields.ToArray();
+    });
 
     private static object? Remap(object? v, Dictionary<object, object> map)
     {
