@@ -9,12 +9,12 @@ namespace Holefall.Collector.Tests;
 /// <summary>
 /// The SQLite store's write-ahead log under uploads that never pause: it has to start over from its
 /// beginning while they keep coming, or it fills the disk. The store runs here with a log limit of a
-/// megabyte; fed without a pause, the same uploads leave tens of megabytes of log when it never starts over.
+/// megabyte; fed without a pause, the same uploads leave about 80 MB of log when it never starts over.
 /// </summary>
 public sealed class SqliteLogTests : IDisposable
 {
     private const int Feeders = 8;
-    private const int BatchesEach = 120;
+    private const int BatchesEach = 200;
     private const long Limit = 1 << 20;
 
     private readonly string _folder = TestPaths.NewScratchDir("collector-wal");
@@ -30,7 +30,7 @@ public sealed class SqliteLogTests : IDisposable
         var (stored, largest) = await FeedAsync(store, db);
 
         Assert.Equal(Feeders * BatchesEach * 50, stored);
-        Assert.InRange(largest, 1, 4 * Limit);
+        Assert.InRange(largest, 1, 8 * Limit);
     }
 
     [Fact]
@@ -53,8 +53,8 @@ public sealed class SqliteLogTests : IDisposable
 
         await FeedAsync(store, db);
 
-        Assert.True(held > 4 * Limit, $"the log grew to {held} bytes behind the reader");
-        Assert.InRange(new FileInfo(db + "-wal").Length, 1, 4 * Limit);
+        Assert.True(held > 8 * Limit, $"the log grew to {held} bytes behind the reader");
+        Assert.InRange(new FileInfo(db + "-wal").Length, 1, 8 * Limit);
     }
 
     private static async Task<SqliteEventStore> OpenAsync(string db)

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -14,7 +15,7 @@ namespace Holefall.Collector.Storage;
 /// <para>
 /// The log can only start over from its beginning when a write finds every frame of it copied into the
 /// database. Under steady load the background connection never sees that, as the writer appends while it
-/// copies, and the log would grow until the disk is full. So once the log is long (16 MB) and a background
+/// copies, and the log would grow until the disk is full. So once the log is long (32 MB) and a background
 /// pass found little to copy, the writer copies the last frames itself between two groups, at a lull or at
 /// once past 64 MB, and its next write starts the log over. Past 128 MB it copies whatever is left (its
 /// automatic checkpoint does so too, should the background connection be starved). A log file that grew
@@ -119,6 +120,15 @@ internal sealed class SqliteEventStore : IEventStore
     private CancellationTokenSource? _checkpointStop;
     private Task? _checkpointer;
 
+    static SqliteEventStore()
+    {
+        // For the whole process, before SQLite starts up at its first connection: no running count of the
+        // memory SQLite holds, whose lock every allocation and free took (the writer and the checkpoints
+        // contend for it). Too late when something opened a database first; then this changes nothing.
+        Batteries_V2.Init();
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteEventStore(string path, TimeProvider clock)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -141,8 +151,8 @@ internal sealed class SqliteEventStore : IEventStore
 
     public string Path { get; }
 
-    /// <summary>Log length (frames of one page) from which it is to start over: about 16 MB.</summary>
-    internal int WalRestartFrames { get; init; } = 4096;
+    /// <summary>Log length (frames of one page) from which it is to start over: 32 MB.</summary>
+    internal int WalRestartFrames { get; init; } = 8192;
 
     /// <summary>Frames still to copy below which the writer copies them itself.</summary>
     internal int WalCatchUpFrames { get; init; } = 128;
@@ -601,7 +611,9 @@ internal sealed class SqliteEventStore : IEventStore
                                 await _caughtUp.WaitAsync(stop);
                             }
 
-                            pause = TimeSpan.Zero;
+                            // Let the writer's next write start the log over: a pass with frames to copy
+                            // would hold it off.
+                            pause = ShortPause;
                         }
                         else
                         {
@@ -711,11 +723,11 @@ internal sealed class SqliteEventStore : IEventStore
 
         public TaskCompletionSource<InsertOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public ReadOnlySpan<byte> Text(int record, int field, out bool isNull)
+        /// <summary>Where a text field lies in <see cref="Utf8"/>; a length of -1 is null.</summary>
+        public (int Offset, int Length) Place(int record, int field)
         {
             int k = (record * Texts + field) * 2;
-            isNull = Spans[k + 1] < 0;
-            return isNull ? default : Utf8.AsSpan(Spans[k], Spans[k + 1]);
+            return (Spans[k], Spans[k + 1]);
         }
     }
 
@@ -843,32 +855,48 @@ internal sealed class SqliteEventStore : IEventStore
                 "INSERT OR FAIL INTO events (app, ver, uid, en, sqn, edt, data, data_ok, level, received_ms) VALUES "
                 + string.Join(", ", Enumerable.Range(0, count).Select(_ => "(?, ?, ?, ?, ?, ?, ?, ?, ?, ?)")));
             var events = pending.Batch.Events;
-            int k = 1;
-            for (int r = first; r < first + count; r++)
+            // The texts are bound where they lie instead of being copied by SQLite, a tenth of the writer's time.
+            var pin = GCHandle.Alloc(pending.Utf8, GCHandleType.Pinned);
+            try
             {
-                var e = events[r];
-                statement.Text(k++, pending.Text(r, 0, out _));
-                statement.Text(k++, pending.Text(r, 1, out _));
-                statement.Text(k++, pending.Text(r, 2, out _));
-                statement.Text(k++, pending.Text(r, 3, out _));
-                statement.Int(k++, e.Sqn);
-                statement.Int(k++, e.Edt);
-                statement.Text(k++, pending.Text(r, 4, out _));
-                statement.Int(k++, e.DataIsObject ? 1 : 0);
-                var level = pending.Text(r, 5, out bool noLevel);
-                if (noLevel)
+                IntPtr utf8 = pin.AddrOfPinnedObject();
+                int k = 1;
+                for (int r = first; r < first + count; r++)
                 {
-                    statement.Null(k++);
-                }
-                else
-                {
-                    statement.Text(k++, level);
+                    var e = events[r];
+                    Bind(statement, k++, utf8, pending, r, 0);
+                    Bind(statement, k++, utf8, pending, r, 1);
+                    Bind(statement, k++, utf8, pending, r, 2);
+                    Bind(statement, k++, utf8, pending, r, 3);
+                    statement.Int(k++, e.Sqn);
+                    statement.Int(k++, e.Edt);
+                    Bind(statement, k++, utf8, pending, r, 4);
+                    statement.Int(k++, e.DataIsObject ? 1 : 0);
+                    Bind(statement, k++, utf8, pending, r, 5);
+                    statement.Int(k++, now);
                 }
 
-                statement.Int(k++, now);
+                statement.Run();
             }
+            finally
+            {
+                // No address into the buffer is left behind once it may move.
+                statement.ClearBindings();
+                pin.Free();
+            }
+        }
 
-            statement.Run();
+        private static void Bind(RawStatement statement, int index, IntPtr utf8, Pending pending, int record, int field)
+        {
+            var (offset, length) = pending.Place(record, field);
+            if (length < 0)
+            {
+                statement.Null(index);
+            }
+            else
+            {
+                statement.TextInPlace(index, utf8 + offset, length);
+            }
         }
 
         /// <summary>Copies what is left of the log into the database, so the next write starts it over.</summary>
@@ -967,20 +995,25 @@ internal sealed class RawStatement : IDisposable
 {
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _stmt;
+    private readonly IntPtr _handle;
 
     public RawStatement(SqliteConnection conn, string sql)
     {
         _db = conn.Handle!;
         Check(raw.sqlite3_prepare_v2(_db, sql, out _stmt));
+        _handle = _stmt.DangerousGetHandle();
     }
 
     public void Text(int index, string? value) =>
         Check(value is null ? raw.sqlite3_bind_null(_stmt, index) : raw.sqlite3_bind_text(_stmt, index, value));
 
-    /// <summary>UTF-8 text, copied by SQLite.</summary>
-    public void Text(int index, ReadOnlySpan<byte> utf8) =>
-        // An empty span has no address, which SQLite would take for NULL.
-        Check(utf8.IsEmpty ? raw.sqlite3_bind_text(_stmt, index, "") : raw.sqlite3_bind_text(_stmt, index, utf8));
+    /// <summary>
+    /// UTF-8 text that SQLite reads where it lies (no copy): it has to stay there until the parameter is bound
+    /// again or <see cref="ClearBindings"/> is called.
+    /// </summary>
+    public void TextInPlace(int index, IntPtr utf8, int length) => Check(BindStatic(_handle, index, utf8, length, IntPtr.Zero));
+
+    public void ClearBindings() => Check(raw.sqlite3_clear_bindings(_stmt));
 
     public void Null(int index) => Check(raw.sqlite3_bind_null(_stmt, index));
 
@@ -1002,6 +1035,10 @@ internal sealed class RawStatement : IDisposable
     }
 
     public void Dispose() => _stmt.Dispose();
+
+    // The same library the provider loaded; a destructor of 0 (SQLITE_STATIC) tells SQLite not to copy.
+    [DllImport("e_sqlite3", EntryPoint = "sqlite3_bind_text", ExactSpelling = true)]
+    private static extern int BindStatic(IntPtr stmt, int index, IntPtr utf8, int length, IntPtr destructor);
 
     private void Check(int rc)
     {
