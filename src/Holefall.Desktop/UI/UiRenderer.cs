@@ -18,6 +18,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly Pictures _pictures;
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    // Layouts by what they were made for, shared by texts that read the same (every score pop-up's "+1",
+    // a count coming back to a value it had): a new text or a changed one finds its layout made already.
+    private readonly Dictionary<(string Text, float Px, int MaxWidth, bool Rich), TextLayout> _shared = new();
+    private const int SharedLayouts = 512;
     private readonly List<Canvas> _canvases = new();
     private readonly ConditionalWeakTable<Canvas, object> _warmed = new();
     private readonly ParticleRenderer? _particles;
@@ -338,12 +342,18 @@ internal sealed class UiRenderer : IDisposable
 
     private TextLayout LayoutFor(Text text, float px, float maxWidth)
     {
-        if (_layouts.TryGetValue(text, out var cached) && cached.Source == text.text && cached.PixelSize == px
-            && MathF.Abs(cached.MaxWidth - maxWidth) < 0.5f && cached.Rich == text.richText)
-            return cached;
+        if (_layouts.TryGetValue(text, out var cached) && Fits(cached, text, px, maxWidth)) return cached;
+        if (_shared.TryGetValue((text.text, px, (int)MathF.Round(maxWidth), text.richText), out var shared) && Fits(shared, text, px, maxWidth))
+        {
+            _layouts.AddOrUpdate(text, shared);
+            return shared;
+        }
 
         return Layout(text, px, maxWidth);
     }
+
+    private static bool Fits(TextLayout layout, Text text, float px, float maxWidth) =>
+        layout.Source == text.text && layout.PixelSize == px && MathF.Abs(layout.MaxWidth - maxWidth) < 0.5f && layout.Rich == text.richText;
 
     /// <summary>A new layout; apart from <see cref="LayoutFor"/> because the measuring lambda's captures would be allocated on every call, cached or not.</summary>
     private TextLayout Layout(Text text, float px, float maxWidth)
@@ -358,6 +368,9 @@ internal sealed class UiRenderer : IDisposable
         layout.MaxWidth = maxWidth;
         layout.Rich = text.richText;
         _layouts.AddOrUpdate(text, layout);
+        // A bound on what is kept: texts that never repeat (a clock, a growing count) start it over now and then.
+        if (_shared.Count >= SharedLayouts) _shared.Clear();
+        _shared[(text.text, px, (int)MathF.Round(maxWidth), text.richText)] = layout;
         return layout;
     }
 
