@@ -17,9 +17,10 @@ namespace Holefall.Collector.Storage;
 /// database. Under steady load the background connection never sees that, as the writer appends while it
 /// copies, and the log would grow until the disk is full. So once the log is long (32 MB) and a background
 /// pass found little to copy, the writer copies the last frames itself between two groups, at a lull or at
-/// once past 64 MB, and its next write starts the log over. Past 128 MB it copies whatever is left (its
-/// automatic checkpoint does so too, should the background connection be starved). A log file that grew
-/// long behind a reader is cut back to 64 MB when it starts over.
+/// once past 64 MB, and its next write starts the log over. Past 128 MB it copies whatever is left, waiting
+/// out a background pass that a slow disk keeps busy (its automatic checkpoint does so too, should the
+/// background connection be starved). A log file that grew long behind a reader is cut back to 64 MB when
+/// it starts over.
 /// </para>
 /// </summary>
 internal sealed class SqliteEventStore : IEventStore
@@ -170,6 +171,7 @@ internal sealed class SqliteEventStore : IEventStore
     private const int CatchUpWhenQuiet = 1;
     private const int CatchUpNow = 2;
     private int _catchUp;
+    private long _walHardBytes = long.MaxValue;
     private readonly SemaphoreSlim _caughtUp = new(0);
 
     public string Description => Path;
@@ -408,6 +410,9 @@ internal sealed class SqliteEventStore : IEventStore
             """;
         cmd.ExecuteNonQuery();
 
+        cmd.CommandText = "PRAGMA page_size";
+        _walHardBytes = 32 + WalHardFrames * (24 + (long)cmd.ExecuteScalar()!);
+
         cmd.CommandText = "PRAGMA user_version";
         long version = (long)cmd.ExecuteScalar()!;
         if (version == SchemaVersion)
@@ -512,6 +517,16 @@ internal sealed class SqliteEventStore : IEventStore
                 {
                     writer.Checkpoint();
                     _caughtUp.Release();
+                }
+            }
+            else if (WalFileLength() >= _walHardBytes)
+            {
+                // Past the hard length, whatever the background pass is doing: on a slow disk one pass can
+                // take seconds, holding off the writer's automatic checkpoint meanwhile. The file is cut back
+                // whenever the log starts over, so its length tells the log's.
+                for (int i = 0; i < 200 && writer.Checkpoint() == raw.SQLITE_BUSY; i++)
+                {
+                    Thread.Sleep(5);
                 }
             }
 
@@ -637,6 +652,12 @@ internal sealed class SqliteEventStore : IEventStore
         catch (OperationCanceledException)
         {
         }
+    }
+
+    private long WalFileLength()
+    {
+        var wal = new FileInfo(Path + "-wal");
+        return wal.Exists ? wal.Length : 0;
     }
 
     private SqliteConnection OpenReader()
@@ -900,11 +921,9 @@ internal sealed class SqliteEventStore : IEventStore
         }
 
         /// <summary>Copies what is left of the log into the database, so the next write starts it over.</summary>
-        public void Checkpoint()
-        {
-            // Busy (the background copy is at it) or held back by a reader: the next round tries again.
+        /// <returns>SQLITE_BUSY while the background copy is at it; a reader may also hold part of the log back.</returns>
+        public int Checkpoint() =>
             raw.sqlite3_wal_checkpoint_v2(_conn.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
-        }
 
         public void Prune(long beforeMinute)
         {
