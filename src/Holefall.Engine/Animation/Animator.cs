@@ -142,8 +142,15 @@ public sealed class Animator : Behaviour
     private void Bind(AnimatorState state)
     {
         if (ReferenceEquals(_bindingsFor, state) && _bindings.Length == state.tracks.Count) return;
-        _bound ??= new Dictionary<AnimatorState, Binding[]>(ReferenceEqualityComparer.Instance);
-        if (_bound.TryGetValue(state, out var known) && known.Length == state.tracks.Count)
+        // The bindings of the state left behind are kept for a return to it; an animator that only ever
+        // plays one state (a score pop-up, made once per swallowed box) makes no table for them.
+        if (_bindingsFor is not null && !ReferenceEquals(_bindingsFor, state))
+        {
+            _bound ??= new Dictionary<AnimatorState, Binding[]>(ReferenceEqualityComparer.Instance);
+            _bound[_bindingsFor] = _bindings;
+        }
+
+        if (_bound is not null && _bound.TryGetValue(state, out var known) && known.Length == state.tracks.Count)
         {
             _bindings = known;
             _bindingsFor = state;
@@ -171,7 +178,6 @@ public sealed class Animator : Behaviour
             };
         }
 
-        _bound[state] = made;
         _bindings = made;
         _bindingsFor = state;
     }
