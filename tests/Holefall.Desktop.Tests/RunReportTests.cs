@@ -107,7 +107,7 @@ public sealed class RunReportTests : IDisposable
     }
 
     /// <summary>
-    /// A run longer than the room made up front: the times span several blocks and still sum up as one
+    /// A run longer than the room made up front: the times span the first array and a block and still sum up as one
     /// sorted list, and keeping them allocates nothing within the room and only a small block past it
     /// (a list doubling onto the large-object heap brought full collections into long runs).
     /// </summary>
@@ -115,7 +115,7 @@ public sealed class RunReportTests : IDisposable
     public void A_long_run_keeps_every_time_without_large_allocations()
     {
         var times = new FrameTimes();
-        int room = FrameTimes.BlockSize * FrameTimes.BlocksUpFront;
+        int room = FrameTimes.UpFront;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < room; i++) times.Add(i % 1000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -2,33 +2,36 @@ namespace Holefall.Desktop;
 
 /// <summary>Real frame times of a run, in milliseconds, for the report.</summary>
 /// <remarks>
-/// Kept in blocks that stay off the large-object heap, with room for about nine minutes at 60 fps made
-/// up front: one growing list was copied onto the large-object heap each time it doubled, and a
-/// collection of every generation came with each copy in a long run.
+/// Room for about nine minutes at 60 fps is made up front in one array, on the large-object heap as
+/// before, where it does not use up the young generation's budget; times past it go into blocks small
+/// enough to stay off that heap. One growing list was copied onto the large-object heap each time it
+/// doubled, and a collection of every generation came with each copy in a long run.
 /// </remarks>
 public sealed class FrameTimes
 {
-    /// <summary>Times a block holds: 64 KB, under the large-object threshold (85,000 bytes).</summary>
+    /// <summary>Times kept in the array made up front.</summary>
+    public const int UpFront = 1 << 15;
+
+    /// <summary>Times a later block holds: 64 KB, under the large-object threshold (85,000 bytes).</summary>
     public const int BlockSize = 8192;
 
-    /// <summary>Blocks made up front.</summary>
-    public const int BlocksUpFront = 4;
-
-    private readonly List<double[]> _blocks = new(16);
+    private readonly double[] _first = new double[UpFront];
+    private readonly List<double[]> _blocks = new();
     private int _count;
-
-    public FrameTimes()
-    {
-        for (int i = 0; i < BlocksUpFront; i++) _blocks.Add(new double[BlockSize]);
-    }
 
     public int Count => _count;
 
     public void Add(double milliseconds)
     {
-        int block = _count / BlockSize;
+        if (_count < UpFront)
+        {
+            _first[_count++] = milliseconds;
+            return;
+        }
+
+        int past = _count - UpFront, block = past / BlockSize;
         if (block == _blocks.Count) _blocks.Add(new double[BlockSize]);
-        _blocks[block][_count % BlockSize] = milliseconds;
+        _blocks[block][past % BlockSize] = milliseconds;
         _count++;
     }
 
@@ -37,7 +40,8 @@ public sealed class FrameTimes
     {
         if (_count == 0) return (0, 0, 0);
         var sorted = new double[_count];
-        for (int i = 0, at = 0; at < _count; i++)
+        Array.Copy(_first, sorted, Math.Min(_count, UpFront));
+        for (int i = 0, at = UpFront; at < _count; i++)
         {
             int length = Math.Min(BlockSize, _count - at);
             Array.Copy(_blocks[i], 0, sorted, at, length);
