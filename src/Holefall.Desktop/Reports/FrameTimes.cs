@@ -2,9 +2,9 @@ namespace Holefall.Desktop;
 
 /// <summary>Real frame times of a run, in milliseconds, for the report.</summary>
 /// <remarks>
-/// Room for about nine minutes at 60 fps is made up front in one array, on the large-object heap as
-/// before, where it does not use up the young generation's budget; times past it go into blocks small
-/// enough to stay off that heap. One growing list was copied onto the large-object heap each time it
+/// Room for about nine minutes at 60 fps is made up front in one array on the pinned-object heap, where
+/// it does not use up the young generation's budget (the program keeps arrays of this size off the
+/// large-object heap); times past it go into blocks small enough to stay off that heap. One growing list was copied onto the large-object heap each time it
 /// doubled, and a collection of every generation came with each copy in a long run.
 /// </remarks>
 public sealed class FrameTimes
@@ -15,7 +15,7 @@ public sealed class FrameTimes
     /// <summary>Times a later block holds: 64 KB, under the large-object threshold (85,000 bytes).</summary>
     public const int BlockSize = 8192;
 
-    private readonly double[] _first = new double[UpFront];
+    private readonly double[] _first = GC.AllocateArray<double>(UpFront, pinned: true);
     private readonly List<double[]> _blocks = new();
     private int _count;
 
