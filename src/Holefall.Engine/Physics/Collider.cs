@@ -62,6 +62,13 @@ public abstract class Collider : Behaviour
         if (Link.Host is { } host) host.World.NoteShapesEdited(host);
     }
 
+    /// <summary>Sets a shape parameter and marks the body so the next step builds its shapes again.</summary>
+    private protected void Edit<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeEdited();
+    }
+
     /// <summary>Makes the Jitter shapes for this collider, posed relative to its host body.</summary>
     internal abstract void BuildShapes(PhysicsBody host, List<RigidBodyShape> into);
 

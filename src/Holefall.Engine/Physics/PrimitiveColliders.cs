@@ -10,11 +10,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _center, value);
     }
 
     private Vector3 _center;
@@ -23,11 +19,7 @@ public sealed class BoxCollider : Collider
     public Vector3 size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _size, value);
     }
 
     private Vector3 _size = Vector3.One;
@@ -52,11 +44,7 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _center, value);
     }
 
     private Vector3 _center;
@@ -64,11 +52,7 @@ public sealed class SphereCollider : Collider
     public float radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _radius, value);
     }
 
     private float _radius = 0.5f;
@@ -93,11 +77,7 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _center, value);
     }
 
     private Vector3 _center;
@@ -105,11 +85,7 @@ public sealed class CapsuleCollider : Collider
     public float radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _radius, value);
     }
 
     private float _radius = 0.5f;
@@ -117,11 +93,7 @@ public sealed class CapsuleCollider : Collider
     public float height
     {
         get => _height;
-        set
-        {
-            _height = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _height, value);
     }
 
     private float _height = 2f;
@@ -130,11 +102,7 @@ public sealed class CapsuleCollider : Collider
     public int direction
     {
         get => _direction;
-        set
-        {
-            _direction = value;
-            ShapeEdited();
-        }
+        set => Edit(ref _direction, value);
     }
 
     private int _direction = 1;
