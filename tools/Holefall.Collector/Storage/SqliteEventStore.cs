@@ -2,6 +2,7 @@ using System.Data;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using SQLitePCL;
 
 namespace Holefall.Collector.Storage;
@@ -18,9 +19,11 @@ namespace Holefall.Collector.Storage;
 /// copies, and the log would grow until the disk is full. So once the log is long (32 MB) and a background
 /// pass found little to copy, the writer copies the last frames itself between two groups, at a lull or at
 /// once past 64 MB, and its next write starts the log over. Past 128 MB it copies whatever is left, waiting
-/// out a background pass that a slow disk keeps busy (its automatic checkpoint does so too, should the
-/// background connection be starved). A log file that grew long behind a reader is cut back to 64 MB when
-/// it starts over.
+/// out a background pass that a slow disk keeps busy, and whether or not the background connection runs.
+/// The background connection also flushes the database file after each pass, so that the writer's copy has
+/// little left to flush. A log file that grew long behind a reader is cut back to 192 MB when it starts
+/// over; no shorter, since cutting the file frees its blocks while the writer waits (about 1 ms a MB on
+/// this kind of disk), and the log regularly reaches the hard length.
 /// </para>
 /// </summary>
 internal sealed class SqliteEventStore : IEventStore
@@ -161,8 +164,9 @@ internal sealed class SqliteEventStore : IEventStore
     /// <summary>Log length at which the writer copies everything itself, whatever the background copy does: 128 MB.</summary>
     internal int WalHardFrames { get; init; } = 32768;
 
-    /// <summary>What the log file is cut back to when it starts over after having grown past it.</summary>
-    internal long WalSizeLimit { get; init; } = 64L << 20;
+    /// <summary>What the log file is cut back to when it starts over after having grown past it: above the hard
+    /// length, so that steady load never pays for it.</summary>
+    internal long WalSizeLimit { get; init; } = 192L << 20;
 
     /// <summary>Log length from which the writer catches up at once rather than when no upload is waiting: 64 MB.</summary>
     internal int WalUrgentFrames { get; init; } = 16384;
@@ -171,8 +175,11 @@ internal sealed class SqliteEventStore : IEventStore
     private const int CatchUpWhenQuiet = 1;
     private const int CatchUpNow = 2;
     private int _catchUp;
-    private long _walHardBytes = long.MaxValue;
     private readonly SemaphoreSlim _caughtUp = new(0);
+
+    // Our own handle on the database file, only to flush it: see CheckpointLoop. Closed after every
+    // connection, since closing a descriptor drops the process's POSIX locks on the file, SQLite's included.
+    private SafeFileHandle? _dbFile;
 
     public string Description => Path;
 
@@ -204,6 +211,7 @@ internal sealed class SqliteEventStore : IEventStore
         {
             connection.Open();
             Upgrade(connection);
+            _dbFile ??= File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             _writer = new Writer(connection);
         }
         catch (SqliteException e) when (!IsUnavailable(e))
@@ -393,6 +401,7 @@ internal sealed class SqliteEventStore : IEventStore
         _writer?.Dispose();
         using var reader = new SqliteConnection(_readConnectionString);
         SqliteConnection.ClearPool(reader);
+        _dbFile?.Dispose();
     }
 
     private void Upgrade(SqliteConnection conn)
@@ -404,14 +413,10 @@ internal sealed class SqliteEventStore : IEventStore
         cmd.CommandText = $"""
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
-            PRAGMA wal_autocheckpoint = {WalHardFrames};
             PRAGMA journal_size_limit = {WalSizeLimit};
             PRAGMA cache_size = -8192;
             """;
         cmd.ExecuteNonQuery();
-
-        cmd.CommandText = "PRAGMA page_size";
-        _walHardBytes = 32 + WalHardFrames * (24 + (long)cmd.ExecuteScalar()!);
 
         cmd.CommandText = "PRAGMA user_version";
         long version = (long)cmd.ExecuteScalar()!;
@@ -502,7 +507,15 @@ internal sealed class SqliteEventStore : IEventStore
             // The catch-up holds the next uploads up for a moment (two fsyncs): done at a lull, when no upload has
             // come for a while, unless the log has grown long.
             int asked = Volatile.Read(ref _catchUp);
-            if (asked != 0)
+            if (asked != 0 && writer.LogFrames < WalRestartFrames)
+            {
+                // The log has started over since the background pass asked (after the hard length, say).
+                if (Interlocked.CompareExchange(ref _catchUp, 0, asked) == asked)
+                {
+                    _caughtUp.Release();
+                }
+            }
+            else if (asked != 0)
             {
                 bool quiet = false;
                 if (asked != CatchUpNow)
@@ -519,11 +532,10 @@ internal sealed class SqliteEventStore : IEventStore
                     _caughtUp.Release();
                 }
             }
-            else if (WalFileLength() >= _walHardBytes)
+            else if (writer.LogFrames >= WalHardFrames)
             {
                 // Past the hard length, whatever the background pass is doing: on a slow disk one pass can
-                // take seconds, holding off the writer's automatic checkpoint meanwhile. The file is cut back
-                // whenever the log starts over, so its length tells the log's.
+                // take seconds. This stands in for SQLite's automatic checkpoint, which gives up at once.
                 for (int i = 0; i < 200 && writer.Checkpoint() == raw.SQLITE_BUSY; i++)
                 {
                     Thread.Sleep(5);
@@ -585,6 +597,7 @@ internal sealed class SqliteEventStore : IEventStore
         }.ToString());
         // The log's length at the previous pass: what has been appended since is what this pass copied.
         int logBefore = 0;
+        int copiedBefore = 0;
         try
         {
             while (!stop.IsCancellationRequested)
@@ -603,6 +616,16 @@ internal sealed class SqliteEventStore : IEventStore
 
                     // PASSIVE never waits for the writer or readers; what it cannot copy now it copies next time.
                     int rc = raw.sqlite3_wal_checkpoint_v2(conn.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int copied);
+
+                    // SQLite flushes the database only after a pass during which nothing was appended, which
+                    // under load is the writer's own: all the pages copied since would then be written out
+                    // while uploads wait (about 1.3 ms a MB here). Flushed here after each pass, on this
+                    // thread, they leave that flush little to write.
+                    if (rc == raw.SQLITE_OK && copied > 0 && copied != copiedBefore && _dbFile is { } file)
+                    {
+                        RandomAccess.FlushToDisk(file);
+                    }
+
                     if (rc == raw.SQLITE_OK && log >= WalRestartFrames)
                     {
                         // What this pass copied is what was appended during the previous one.
@@ -637,8 +660,9 @@ internal sealed class SqliteEventStore : IEventStore
                     }
 
                     logBefore = rc == raw.SQLITE_OK ? log : 0;
+                    copiedBefore = rc == raw.SQLITE_OK ? copied : 0;
                 }
-                catch (SqliteException)
+                catch (Exception e) when (e is SqliteException or IOException)
                 {
                     // Busy or a passing I/O error: the log only grows until the next pass succeeds.
                 }
@@ -652,12 +676,6 @@ internal sealed class SqliteEventStore : IEventStore
         catch (OperationCanceledException)
         {
         }
-    }
-
-    private long WalFileLength()
-    {
-        var wal = new FileInfo(Path + "-wal");
-        return wal.Exists ? wal.Length : 0;
     }
 
     private SqliteConnection OpenReader()
@@ -777,9 +795,22 @@ internal sealed class SqliteEventStore : IEventStore
         private readonly CounterDeltas _deltas = new();
         private readonly HashSet<string> _uids = new(StringComparer.Ordinal);
 
+        // SQLite calls it after each commit with the log's length; it takes the place of the automatic
+        // checkpoint, which would otherwise be the hook.
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate int WalHook(IntPtr context, IntPtr db, IntPtr name, int frames);
+
+        private readonly WalHook _onCommit;
+
         public Writer(SqliteConnection conn)
         {
             _conn = conn;
+            _onCommit = (_, _, _, frames) =>
+            {
+                LogFrames = frames;
+                return raw.SQLITE_OK;
+            };
+            SetWalHook(conn.Handle!.DangerousGetHandle(), Marshal.GetFunctionPointerForDelegate(_onCommit), IntPtr.Zero);
             _begin = Prepare("BEGIN IMMEDIATE");
             _commit = Prepare("COMMIT");
             _rollback = Prepare("ROLLBACK");
@@ -920,6 +951,9 @@ internal sealed class SqliteEventStore : IEventStore
             }
         }
 
+        /// <summary>Frames in the log after the last commit.</summary>
+        public int LogFrames { get; private set; }
+
         /// <summary>Copies what is left of the log into the database, so the next write starts it over.</summary>
         /// <returns>SQLITE_BUSY while the background copy is at it; a reader may also hold part of the log back.</returns>
         public int Checkpoint() =>
@@ -976,6 +1010,9 @@ internal sealed class SqliteEventStore : IEventStore
 
             _conn.Dispose();
         }
+
+        [DllImport("e_sqlite3", EntryPoint = "sqlite3_wal_hook", ExactSpelling = true)]
+        private static extern IntPtr SetWalHook(IntPtr db, IntPtr hook, IntPtr context);
 
         private SqliteCommand Prepare(string sql, params SqliteType[] types)
         {
