@@ -177,8 +177,9 @@ internal sealed class SqliteEventStore : IEventStore
     private int _catchUp;
     private readonly SemaphoreSlim _caughtUp = new(0);
 
-    // Our own handle on the database file, only to flush it: see CheckpointLoop. Closed after every
-    // connection, since closing a descriptor drops the process's POSIX locks on the file, SQLite's included.
+    // Our own handle on the database file, only to flush it: see CheckpointLoop. Opened for writing, as Windows
+    // flushes no other, though nothing is written through it. Closed after every connection, since closing a
+    // descriptor drops the process's POSIX locks on the file, SQLite's included.
     private SafeFileHandle? _dbFile;
 
     public string Description => Path;
@@ -211,7 +212,7 @@ internal sealed class SqliteEventStore : IEventStore
         {
             connection.Open();
             Upgrade(connection);
-            _dbFile ??= File.OpenHandle(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            _dbFile ??= File.OpenHandle(Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
             _writer = new Writer(connection);
         }
         catch (SqliteException e) when (!IsUnavailable(e))
