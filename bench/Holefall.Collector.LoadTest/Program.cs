@@ -236,7 +236,9 @@ internal static class Program
             string? probed = probe?.Stop(run.Stored);
 
             // The game resends a batch whose answer it did not get, byte for byte, to whichever process it reaches.
-            var resend = measured.SelectMany(c => c).Where((_, i) => i % 20 == 0).Select(b => new List<byte[]> { b }).ToList();
+            // Only batches that went out: a run stopped at the time limit left some unsent.
+            var resend = measured.SelectMany((c, k) => c.Take(run.Sent[k])).Where((_, i) => i % 20 == 0)
+                .Select(b => new List<byte[]> { b }).ToList();
             var again = await PostAllAsync((c) => Client(c + 1), (c) => Target(c + 1), resend, Stopwatch.StartNew(), s.MaxSeconds, TimeSpan.Zero);
 
             var latencies = run.Latencies;
@@ -289,9 +291,11 @@ internal static class Program
         }
     }
 
-    internal sealed class Outcome
+    internal sealed class Outcome(int clients)
     {
         public List<double> Latencies { get; } = [];
+        /// <summary>Batches each client sent, the first so many of its list.</summary>
+        public int[] Sent { get; } = new int[clients];
         public long Stored;
         public long Duplicates;
         public int Errors;
@@ -307,13 +311,14 @@ internal static class Program
         Func<int, HttpClient> httpOf, Func<int, Uri> eventsOf, List<List<byte[]>> perClient, Stopwatch deadline, double maxSeconds,
         TimeSpan interval)
     {
-        var outcome = new Outcome();
+        var outcome = new Outcome(perClient.Count);
         long origin = Stopwatch.GetTimestamp();
         var clients = perClient.Select((batches, c) => Task.Run(async () =>
         {
             var http = httpOf(c);
             var events = eventsOf(c);
             var mine = new List<double>(batches.Count);
+            int sent = 0;
             // Clients start spread over one interval rather than all at once.
             long due = origin + (long)(interval.TotalSeconds * Stopwatch.Frequency * c / perClient.Count);
             foreach (var body in batches)
@@ -340,6 +345,7 @@ internal static class Program
                     due += (long)(interval.TotalSeconds * Stopwatch.Frequency);
                 }
 
+                sent++;
                 try
                 {
                     using var response = await http.PostAsync(events, Content(body));
@@ -361,6 +367,7 @@ internal static class Program
                 }
             }
 
+            outcome.Sent[c] = sent;
             lock (outcome.Latencies)
             {
                 outcome.Latencies.AddRange(mine);
