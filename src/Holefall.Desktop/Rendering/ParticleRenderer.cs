@@ -83,7 +83,7 @@ internal sealed class ParticleRenderer : IDisposable
         _worldCount = new int[ShapeCount];
         for (int i = 0; i < ShapeCount; i++)
         {
-            _textures[i] = Upload(ShapeTexture((ParticleShape)i));
+            _textures[i] = Pictures.Upload(64, 64, ShapeTexture((ParticleShape)i));
             _materials[i] = Raylib.LoadMaterialDefault();
             _materials[i].Shader = _shader;
             unsafe
@@ -281,17 +281,6 @@ internal sealed class ParticleRenderer : IDisposable
         if (d <= 0) return 0;
         float t = Math.Clamp(d / core, 0, 1);
         return t * t * (3 - (2 * t));
-    }
-
-    private static unsafe Texture2D Upload(byte[] rgba)
-    {
-        fixed (byte* p = rgba)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
     }
 
     public void Dispose()

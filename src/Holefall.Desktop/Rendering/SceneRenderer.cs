@@ -208,17 +208,7 @@ internal sealed class SceneRenderer : IDisposable
         Draws++;
     }
 
-    private static unsafe Texture2D ShadowTexture()
-    {
-        var px = PictureArt.Render("shadow", 64)!;
-        fixed (byte* p = px)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
-    }
+    private static Texture2D ShadowTexture() => Pictures.Upload(64, 64, PictureArt.Render("shadow", 64)!);
 
     public void Dispose()
     {

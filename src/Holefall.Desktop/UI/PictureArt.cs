@@ -123,7 +123,7 @@ public static class PictureArt
     }
 
     /// <summary>Signed distance to a simple polygon: negative inside.</summary>
-    private static float Polygon(Vector2 p, Vector2[] v)
+    internal static float Polygon(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1;

@@ -419,22 +419,7 @@ public static class PictureDescription
         return p => sdf((p - center) / s) * s;
     }
 
-    private static Func<Vector2, float> Polygon(Vector2[] v) => p =>
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        float s = 1;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - (e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0, 1));
-            d = MathF.Min(d, b.LengthSquared());
-            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = (e.X * w.Y) > (e.Y * w.X);
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-        }
-
-        return s * MathF.Sqrt(d);
-    };
+    private static Func<Vector2, float> Polygon(Vector2[] v) => p => PictureArt.Polygon(p, v);
 
     private static Vector2[] Star(Vector2 c, int points, float outer, float inner)
     {

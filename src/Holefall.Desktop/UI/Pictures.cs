@@ -236,7 +236,8 @@ internal sealed class Pictures : IDisposable
         px[i + 3] = (byte)(Math.Clamp(c.a, 0, 1) * 255);
     }
 
-    private static unsafe Texture2D Upload(int w, int h, byte[] rgba)
+    /// <summary>An RGBA picture made into a texture, filtered bilinearly.</summary>
+    internal static unsafe Texture2D Upload(int w, int h, byte[] rgba)
     {
         fixed (byte* p = rgba)
         {
