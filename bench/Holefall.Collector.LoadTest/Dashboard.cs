@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Holefall.Collector.Tests;
+using Npgsql;
 
 namespace Holefall.Collector.LoadTest;
 
@@ -19,7 +20,7 @@ internal static class Dashboard
             string scratch = Path.Combine(Path.GetTempPath(), "holefall-dashboard-" + Guid.NewGuid().ToString("N"));
             try
             {
-                status |= await OneAsync("sqlite", Path.Combine(scratch, "collector.db"), s.DashboardRows);
+                status |= await OneAsync("sqlite", Path.Combine(scratch, "collector.db"), s.DashboardRows, analyse: null);
             }
             finally
             {
@@ -30,13 +31,20 @@ internal static class Dashboard
         if (s.Store is "postgres" or "all")
         {
             await using var pg = await PostgresServer.StartAsync(durable: true, "-c shared_buffers=512MB");
-            status |= await OneAsync("postgresql", await pg.CreateDatabaseAsync(), s.DashboardRows);
+            string database = await pg.CreateDatabaseAsync();
+            status |= await OneAsync("postgresql", database, s.DashboardRows, analyse: async () =>
+            {
+                await using var conn = new NpgsqlConnection(database);
+                await conn.OpenAsync();
+                await using var cmd = new NpgsqlCommand("ANALYZE", conn);
+                await cmd.ExecuteNonQueryAsync();
+            });
         }
 
         return status;
     }
 
-    private static async Task<int> OneAsync(string label, string database, long rows)
+    private static async Task<int> OneAsync(string label, string database, long rows, Func<Task>? analyse)
     {
         await using var server = await CollectorServer.StartAsync(new CollectorOptions
         {
@@ -63,6 +71,14 @@ internal static class Dashboard
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"\r{label}: {(long)batches * BatchSize:N0} events stored in {fill.Elapsed.TotalSeconds:0} s ({(long)batches * BatchSize / fill.Elapsed.TotalSeconds:N0} records/s)"));
+
+        // PostgreSQL analyses a table on its own a while after a bulk fill; until then a filter on two columns
+        // gets a poor plan (330-420 ms instead of 5). A table that grows with uploads is analysed as it goes,
+        // so the figures are taken as it would be.
+        if (analyse is not null)
+        {
+            await analyse();
+        }
 
         string someUid = Payloads.Uid(12345);
         long midway = 1_766_400_000 + batches / 2 * 7_000L;
