@@ -2,7 +2,7 @@ namespace Holefall.Engine;
 
 /// <summary>
 /// A piece of a scene object. A destroyed component (or one whose object was destroyed) counts as
-/// none: test it with <see cref="IsAlive"/> or <see cref="ObjectExtensions.IsLive"/>.
+/// none: test it with <see cref="IsAlive"/> or <see cref="ObjectExtensions.IsLive(Component?)"/>.
 /// </summary>
 public abstract class Component
 {

@@ -25,7 +25,7 @@ public sealed class Transform : Component
     /// Changes whenever this transform or one above it is moved, turned, scaled or re-parented: a
     /// drawer compares it with what it saw last to skip what did not move.
     /// </summary>
-    internal long PoseStamp
+    public long PoseStamp
     {
         get
         {

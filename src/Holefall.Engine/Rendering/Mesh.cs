@@ -5,7 +5,7 @@ namespace Holefall.Engine;
 /// <summary>
 /// Triangle mesh data: vertices, triangles (three indices each), normals and texture
 /// coordinates. Every change bumps <see cref="Version"/>, so renderers and colliders know to
-/// refresh; <see cref="ChangedVertexRange"/> says which vertices moved since the last upload.
+/// refresh; <see cref="VerticesVersion"/> moves when only vertex positions changed.
 /// </summary>
 public sealed class Mesh
 {

@@ -84,13 +84,13 @@ public sealed class MeshRenderer : Behaviour
     public bool castShadows = true;
 
     /// <summary>What the host drew last time (pose stamp, colour, matrix), so an unmoved object is not worked out again.</summary>
-    internal DrawCache Drawn;
+    public DrawCache Drawn;
 
     internal override void OnActiveChanged(bool active) => Runtime.Current.Live<MeshRenderer>().Set(this, active);
 }
 
 /// <summary>A renderer's last drawn state, kept by the host: what it was worked out from, and the result.</summary>
-internal struct DrawCache
+public struct DrawCache
 {
     public long Stamp;
     public object? Mesh;
