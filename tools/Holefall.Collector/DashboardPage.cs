@@ -157,7 +157,7 @@ internal static partial class DashboardPage
                     .Append(Esc(e.App)).Append(' ').Append(Esc(e.Ver))
                     .Append("</td><td class=\"n\">").Append(e.Sqn)
                     .Append("</td><td><code>").Append(Esc(e.En))
-                    .Append("</code></td><td class=\"data\"><code>").Append(Esc(e.DataIsObject ? TokenMask.InData(e.Data) : e.Data)).Append("</code>")
+                    .Append("</code></td><td class=\"data\"><code>").Append(Esc(e.DataIsObject ? DashboardTokens.InData(e.Data) : e.Data)).Append("</code>")
                     .Append(e.DataIsObject ? "" : " (not an object)")
                     .Append("</td><td class=\"id\">").Append(EventTime(e.Edt)).Append("</td></tr>\n");
             }

@@ -52,7 +52,7 @@ public sealed class Messaging_Base : Singleton<Messaging_Base>
         Log.Info("Nimbus get messaging token...");
         return NimbusMessaging.GetTokenAsync().ContinueWithOnMainThread(task =>
         {
-            if (task.IsCompletedSuccessfully) Log.Info("Nimbus NMQ token: " + TokenMask.Mask(task.Result));
+            if (task.IsCompletedSuccessfully) Log.Info("Nimbus NMQ token: " + Platform.Common.TokenMask.Mask(task.Result));
             else Log.Error("Nimbus get messaging token failed: " + (task.Exception?.GetBaseException().Message ?? "cancelled"));
         });
     }
@@ -61,7 +61,7 @@ public sealed class Messaging_Base : Singleton<Messaging_Base>
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token)
     {
         if (OffMainThread(() => OnTokenReceived(sender, token))) return;
-        Log.Info("Received Registration Token: " + TokenMask.Mask(token.Token));
+        Log.Info("Received Registration Token: " + Platform.Common.TokenMask.Mask(token.Token));
         if (Store.HasKey(StoredKeys.Token)) return;
         tokens = new Dictionary<string, object> { ["token"] = token.Token };
         global::PostSender.PostEventSender.GetInstance()?.AddEvent("update_token", tokens);

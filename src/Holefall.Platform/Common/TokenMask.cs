@@ -1,7 +1,13 @@
 namespace Holefall.Platform.Common;
 
 /// <summary>Tokens are credentials: logs and pages show only enough of one to tell two apart.</summary>
-public static class TokenMask
+/// <remarks>The collector compiles this same file for its dashboard, as its own internal type.</remarks>
+#if TOKEN_MASK_INTERNAL
+internal
+#else
+public
+#endif
+static class TokenMask
 {
     /// <summary>Most characters a masked token shows: its first four and last four.</summary>
     public const int MaxShown = 8;

@@ -49,9 +49,6 @@ internal static class InstallationToken
         return token;
     }
 
-    /// <summary>A short form safe for logs.</summary>
-    public static string Mask(string token) => Common.TokenMask.Mask(token);
-
     private static bool IsWellFormed(string token) => token.Length is >= 16 and <= 256 && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':');
 
     private static string NewToken() =>

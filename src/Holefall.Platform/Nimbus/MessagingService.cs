@@ -41,7 +41,7 @@ internal sealed class MessagingService
             PlatformServices.Scheduler.After(_cfg.TokenDelay, () =>
             {
                 var token = Token();
-                _rt.Log.Write(LogLevel.Info, $"[Nimbus] registration token ready ({InstallationToken.Mask(token)})");
+                _rt.Log.Write(LogLevel.Info, $"[Nimbus] registration token ready ({Common.TokenMask.Mask(token)})");
                 Deliver(token);
             });
         }

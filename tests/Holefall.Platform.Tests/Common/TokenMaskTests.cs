@@ -1,6 +1,6 @@
-using Holefall.Game.Remote;
+using Holefall.Platform.Common;
 
-namespace Holefall.Game.Tests.Remote;
+namespace Holefall.Platform.Tests.Common;
 
 /// <summary>A push token is a credential: the log shows at most a third of it, and at most its first and last four characters.</summary>
 public sealed class TokenMaskTests

@@ -2,21 +2,14 @@ using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Holefall.Platform.Common;
 
 namespace Holefall.Collector;
 
-/// <summary>Push tokens shown on the dashboard the way the game's log shows them: never more than a third of one.</summary>
-internal static class TokenMask
+/// <summary>Push tokens shown on the dashboard the way the game's log shows them (<see cref="TokenMask"/>, one rule for both).</summary>
+internal static class DashboardTokens
 {
     private static readonly JsonWriterOptions Readable = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    /// <summary>At most a third of the token and at most its first and last four characters; too short for two, starred out.</summary>
-    public static string Mask(string token)
-    {
-        int shown = Math.Min(8, token.Length / 3);
-        if (shown < 2) return new string('*', token.Length);
-        return $"{token[..((shown + 1) / 2)]}…{token[^(shown / 2)..]}";
-    }
 
     /// <summary>The data text with the value of any "token" member masked; other text is left as it came.</summary>
     public static string InData(string data)
@@ -42,7 +35,7 @@ internal static class TokenMask
                 {
                     if (member.NameEquals("token") && member.Value.ValueKind == JsonValueKind.String)
                     {
-                        w.WriteString(member.Name, Mask(member.Value.GetString()!));
+                        w.WriteString(member.Name, TokenMask.Mask(member.Value.GetString()!));
                     }
                     else
                     {
