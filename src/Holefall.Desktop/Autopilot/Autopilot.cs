@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holefall.Engine;
+using Holefall.Game.Foundation;
 using Holefall.Game.Gameplay;
 
 namespace Holefall.Desktop;
@@ -174,7 +175,7 @@ public sealed class Autopilot
             var go = body.gameObject;
             if (go.CompareTag("bomb")) _things.Add(new Thing(go, body, Kind.Bomb));
             else if (go.CompareTag("box")) _things.Add(new Thing(go, body, Kind.Box));
-            else if (go.layer == 11) _things.Add(new Thing(go, body, Kind.Gem));
+            else if (go.layer == Layers.Gem) _things.Add(new Thing(go, body, Kind.Gem));
         }
 
         _bodies.Clear();

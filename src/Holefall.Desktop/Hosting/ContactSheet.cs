@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Flow;
+using Holefall.Game.Foundation;
+using Image = Raylib_cs.Image;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using Image = Raylib_cs.Image;
 
 namespace Holefall.Desktop;
 
@@ -128,7 +129,7 @@ internal static class ContactSheet
             ? tl.GetDouble().ToString("0", CultureInfo.InvariantCulture) + " s"
             : "?";
         int boxes = GameObject.FindGameObjectsWithTag("box").Length, bombs = GameObject.FindGameObjectsWithTag("bomb").Length;
-        int gems = GameObject.FindObjectsOfType<Rigidbody>().Count(b => b.gameObject.layer == LevelCheck.GemLayer);
+        int gems = GameObject.FindObjectsOfType<Rigidbody>().Count(b => b.gameObject.layer == Layers.Gem);
         string errors = rt.Log.ErrorCount > errorsBefore ? $"  {rt.Log.ErrorCount - errorsBefore} errors" : "";
         return $"{theme}, {limit}{errors}\n{boxes} box{(boxes == 1 ? "" : "es")}, {bombs} bomb{(bombs == 1 ? "" : "s")}, {gems} gem{(gems == 1 ? "" : "s")}";
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Holefall.Engine;
+using Holefall.Game.Foundation;
 using Holefall.Game.Gameplay;
 
 namespace Holefall.Game.Flow;
@@ -35,9 +36,6 @@ public static class LevelCheck
 
     /// <summary>Most faults one message lists.</summary>
     private const int MaxListed = 12;
-
-    /// <summary>Layers the suction pulls and the counter judges: ordinary, gem, bomb.</summary>
-    public const int OrdinaryLayer = 8, GemLayer = 11, BombLayer = 12;
 
     /// <summary>Objects the game finds by name; each must be in the level and start active.</summary>
     public static readonly IReadOnlyList<string> FoundByName =
@@ -195,13 +193,13 @@ public static class LevelCheck
     {
         bool box = o.tag == "box", bomb = o.tag == "bomb";
         int layer = o.layer;
-        bool judged = layer is OrdinaryLayer or GemLayer or BombLayer;
+        bool judged = layer is Layers.Ordinary or Layers.Gem or Layers.Bomb;
         if (!box && !bomb && !judged) return;
         string what = $"object \"{Path(o)}\" (tag \"{o.tag}\", layer {layer})";
-        if (box && layer is not (OrdinaryLayer or GemLayer))
-            faults.Add($"{what}: a box must be on layer {OrdinaryLayer} (or {GemLayer}, a gem) to be pulled and counted");
-        if (bomb != (layer == BombLayer))
-            faults.Add($"{what}: tag \"bomb\" and layer {BombLayer} go together (the counter judges the tag, the bursts and the sound the layer)");
+        if (box && layer is not (Layers.Ordinary or Layers.Gem))
+            faults.Add($"{what}: a box must be on layer {Layers.Ordinary} (or {Layers.Gem}, a gem) to be pulled and counted");
+        if (bomb != (layer == Layers.Bomb))
+            faults.Add($"{what}: tag \"bomb\" and layer {Layers.Bomb} go together (the counter judges the tag, the bursts and the sound the layer)");
         if (o.GetComponent<Rigidbody>() is null)
             faults.Add($"{what}: needs a physics body on the object itself to be pulled and to fall");
         var colliders = new List<Collider>();
@@ -288,7 +286,7 @@ public static class LevelCheck
             {
                 Object = go,
                 Owner = owner,
-                Loose = owner.tag is "box" or "bomb" || owner.layer is OrdinaryLayer or GemLayer or BombLayer,
+                Loose = owner.tag is "box" or "bomb" || owner.layer is Layers.Ordinary or Layers.Gem or Layers.Bomb,
             };
             switch (c)
             {

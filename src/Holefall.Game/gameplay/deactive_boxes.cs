@@ -57,9 +57,6 @@ public class deactive_boxes : Behaviour
     public AD_Manager? _AD_Manager;
     public CameraShake? _cameraShake;
 
-    /// <summary>Layers that decide an arriving object's effect, independently of its tag.</summary>
-    public const int OrdinaryLayer = 8, GemLayer = 11, BombLayer = 12;
-
     /// <summary>Vibration request made for a gem or a bomb.</summary>
     public const float VibrationTime = 2f;
 
@@ -132,19 +129,19 @@ public class deactive_boxes : Behaviour
 
         switch (other.layer)
         {
-            case BombLayer:
+            case Layers.Bomb:
                 Play(BlendTheBoxesEffectBomb);
                 Sound?.PlayClip(1);
                 Sound?.Vibrations(VibrationTime);
                 break;
-            case GemLayer:
+            case Layers.Gem:
                 Play(BlendTheBoxesEffectDiamond);
                 Play(DiamondEffect);
                 GemNumber++;
                 if (gemTxt.IsLive()) gemTxt!.text = SaturatingAdd(StoredGems(), GemNumber).ToString();
                 Sound?.Vibrations(VibrationTime);
                 break;
-            case OrdinaryLayer:
+            case Layers.Ordinary:
                 Play(BlendTheBoxesEffectbox);
                 break;
         }

@@ -90,7 +90,7 @@ internal sealed class CounterRig : IDisposable
             Skip = Widget<Button>("SkipLvl");
         }
 
-        for (int i = 0; i < boxes; i++) Boxes.Add(Spawn("box", deactive_boxes.OrdinaryLayer, "Box" + i));
+        for (int i = 0; i < boxes; i++) Boxes.Add(Spawn("box", Layers.Ordinary, "Box" + i));
 
         Hole = new GameObject("Hole");
         var counter = new GameObject("Counter");
