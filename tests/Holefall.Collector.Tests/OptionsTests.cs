@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Holefall.Tests;
 
 namespace Holefall.Collector.Tests;
@@ -57,12 +59,97 @@ public sealed class OptionsTests
     [InlineData("--db events.db", false)]
     [InlineData("--db Host=db1;Database=holefall;Username=collector", true)]
     [InlineData("--db Server=10.0.0.5;Port=5433;Database=holefall", true)]
+    [InlineData("--db Username=collector;Host=db1", true)]
+    [InlineData("--db ./Host=db1.db", false)]
+    [InlineData("--db data/runs=3.db", false)]
     public void The_database_is_a_file_or_a_postgresql_connection_string(string args, bool isPostgres)
     {
         var options = Parse(args);
 
         Assert.Equal(isPostgres, Storage.StoreLocation.IsConnectionString(options.Database));
         Assert.Equal(isPostgres, !Path.IsPathRooted(options.Database));
+    }
+
+    [Theory]
+    [InlineData("Host=db1;Usename=postgres;Password=s3cret-pw", "'usename' is not a PostgreSQL connection setting (did you mean 'Username'?)")]
+    [InlineData("Host=db1;Port=five;Password=s3cret-pw", "the value of 'port' is not valid")]
+    [InlineData("Host=db1;Port=70000;Password=s3cret-pw", "not a port number")]
+    [InlineData("Database=holefall;Username=collector;Password=s3cret-pw", "names no Host")]
+    [InlineData("host=db1 dbname=holefall password=s3cret-pw", "separate the settings with ';'")]
+    [InlineData("postgresql://collector:s3cret-pw@db1/holefall", "postgres:// addresses are not read")]
+    [InlineData("Data Source=events.db", "start the path with ./")]
+    [InlineData("Host='db1;Password=s3cret-pw", "cannot read the connection string")]
+    public async Task A_connection_string_that_is_wrong_is_refused_and_never_shows_its_password(string db, string reason)
+    {
+        var parsed = CollectorCommandLine.Parse(["--db", db]);
+
+        Assert.False(parsed.ShouldRun, "taken for a file: " + parsed.Options?.Database);
+        Assert.Equal(CollectorCommandLine.UsageError, parsed.ExitCode);
+        Assert.StartsWith("holefall-collector: --db: ", parsed.Errors);
+        Assert.Contains(reason, parsed.Errors);
+        Assert.DoesNotContain("s3cret", parsed.Errors + parsed.Output);
+
+        // Started without the command line, it is refused alike and makes no file of that name.
+        var start = await Assert.ThrowsAsync<IOException>(() => CollectorServer.StartAsync(
+            new CollectorOptions { Bindings = [new BindAddress("127.0.0.1", 0)], Database = db, Quiet = true }));
+        Assert.Contains(reason, start.Message);
+        Assert.DoesNotContain("s3cret", start.Message);
+        Assert.False(File.Exists(db));
+    }
+
+    [Fact]
+    public async Task The_password_is_starred_out_of_everything_the_collector_says()
+    {
+        // A server that refuses connections, and a password that the driver's messages and ours would repeat.
+        var notices = new List<string>();
+        var options = Parse("--port 0 --db Host=127.0.0.1;Port=1;Username=hf-s3cret-pw;Database=hf-s3cret-pw;Password=hf-s3cret-pw")
+            with { Quiet = true, Report = notices.Add };
+        await using var server = await CollectorServer.StartAsync(options);
+
+        Assert.False(server.DatabaseAvailable);
+        Assert.Equal("PostgreSQL 127.0.0.1:1/****", server.DatabaseDescription);
+        Assert.NotEmpty(notices);
+        Assert.All(notices, n => Assert.DoesNotContain("s3cret", n));
+    }
+
+    [Fact]
+    public async Task A_folder_given_as_the_database_is_refused_at_start()
+    {
+        string folder = TestPaths.NewScratchDir("collector");
+        try
+        {
+            var options = Parse($"--db {folder} --port 0") with { Quiet = true };
+            var e = await Assert.ThrowsAsync<IOException>(() => CollectorServer.StartAsync(options));
+
+            Assert.Contains($"{folder} is a folder", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_port_already_taken_is_said_in_one_line_and_the_collector_exits()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string folder = TestPaths.NewScratchDir("collector");
+        try
+        {
+            await using var child = CollectorChild.Start(["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", Path.Combine(folder, "c.db")]);
+            int code = await child.ExitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Equal(1, code);
+            Assert.Equal("", child.Output);
+            string line = Assert.Single(child.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"holefall-collector: Failed to bind to address http://127.0.0.1:{port}: address already in use.", line.TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -16,7 +16,7 @@ internal static class CollectorEndpoints
     /// <summary>Seconds a client is told to wait after a 503; the game's own cycle is ten.</summary>
     public const int RetryAfterSeconds = 10;
 
-    public static void Map(WebApplication app, StoreGuard store, ReadAccess access, ILogger log)
+    public static void Map(WebApplication app, StoreGuard store, ReadAccess access, ILogger log, Func<string, string> mask)
     {
         app.Use(async (ctx, next) =>
         {
@@ -55,7 +55,7 @@ internal static class CollectorEndpoints
             catch (Exception e) when (!ctx.Response.HasStarted)
             {
                 // The details go to our log only: an answer never carries internals.
-                log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                log.LogError("{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path, mask(e.ToString()));
                 ctx.Response.Clear();
                 await WriteError(ctx, StatusCodes.Status500InternalServerError, "internal error; the request was not completed");
             }

@@ -155,6 +155,18 @@ public static class CollectorCommandLine
         }
 
         string database = dbValue?.Trim() ?? CollectorOptions.DefaultDatabasePath();
+        if (StoreLocation.IsConnectionString(database))
+        {
+            try
+            {
+                ConnectionStrings.Parse(database);
+            }
+            catch (ArgumentException e)
+            {
+                return Refuse([$"--db: {e.Message}"]);
+            }
+        }
+
         bool generate = publicValue && tokenValue is null;
         var options = new CollectorOptions
         {

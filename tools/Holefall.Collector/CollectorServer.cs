@@ -10,10 +10,13 @@ public sealed class CollectorServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly StoreGuard _guard;
 
-    private CollectorServer(WebApplication app, StoreGuard guard, IReadOnlyList<string> urls)
+    private readonly Func<string, string> _mask;
+
+    private CollectorServer(WebApplication app, StoreGuard guard, IReadOnlyList<string> urls, Func<string, string> mask)
     {
         _app = app;
         _guard = guard;
+        _mask = mask;
         Urls = urls;
     }
 
@@ -23,7 +26,7 @@ public sealed class CollectorServer : IAsyncDisposable
     public Uri BaseAddress => new(Urls[0]);
 
     /// <summary>The SQLite file, or the PostgreSQL server and database.</summary>
-    public string DatabaseDescription => _guard.Store.Description;
+    public string DatabaseDescription => _mask(_guard.Store.Description);
 
     /// <summary>False while the database cannot be reached (uploads then get 503).</summary>
     public bool DatabaseAvailable => !_guard.IsDown;
@@ -37,7 +40,11 @@ public sealed class CollectorServer : IAsyncDisposable
         CollectorOptions options, CancellationToken cancel = default, TimeProvider? clock = null)
     {
         clock ??= TimeProvider.System;
-        Action<string> report = options.Report ?? (options.Quiet ? _ => { } : Console.Error.WriteLine);
+        Action<string> print = options.Report ?? (options.Quiet ? _ => { } : Console.Error.WriteLine);
+        // The password never shows, whatever the database or the driver put in a message.
+        string? secret = StoreLocation.Secret(options.Database);
+        string Mask(string text) => ConnectionStrings.Mask(text, secret);
+        Action<string> report = line => print(Mask(line));
         Warmup.Once();
 
         IEventStore store;
@@ -60,7 +67,7 @@ public sealed class CollectorServer : IAsyncDisposable
             }
             catch (StoreConfigurationException e)
             {
-                throw new IOException(e.Message, e);
+                throw new IOException(Mask(e.Message), e);
             }
 
             // An empty builder reads no configuration, environment variables included: where we listen
@@ -78,6 +85,8 @@ public sealed class CollectorServer : IAsyncDisposable
                 builder.Logging.SetMinimumLevel(LogLevel.Warning);
                 // One line per refused connection would flood the log just when connections run out.
                 builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+                // A start that fails (a port taken) is said in one line by the caller, not with the host's stack trace.
+                builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
             }
 
             builder.WebHost.ConfigureKestrel(kestrel =>
@@ -102,19 +111,19 @@ public sealed class CollectorServer : IAsyncDisposable
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holefall.Collector");
             var access = new ReadAccess(options);
-            CollectorEndpoints.Map(app, guard, access, log);
+            CollectorEndpoints.Map(app, guard, access, log, Mask);
             try
             {
                 await app.StartAsync(cancel);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException)
             {
-                throw new IOException(e.Message, e);
+                throw new IOException(Mask(e.Message), e);
             }
 
             var urls = app.Urls.ToArray();
             access.Listening(urls.Select(u => new Uri(u)));
-            return new CollectorServer(app, guard, urls);
+            return new CollectorServer(app, guard, urls, Mask);
         }
         catch
         {

@@ -94,28 +94,42 @@ internal interface IEventStore : IAsyncDisposable
 /// <summary>Tells a PostgreSQL connection string from a SQLite file path.</summary>
 internal static class StoreLocation
 {
-    public static bool IsConnectionString(string db)
+    /// <summary>True for anything that looks like a connection string, valid or not: see <see cref="ConnectionStrings"/>.</summary>
+    public static bool IsConnectionString(string db) => ConnectionStrings.LooksLikeOne(db);
+
+    /// <summary>The password in a connection string, to be starred out of whatever is printed; null for a file.</summary>
+    public static string? Secret(string db)
     {
-        if (!db.Contains('='))
+        if (!IsConnectionString(db))
         {
-            return false;
+            return null;
         }
 
         try
         {
-            var builder = new NpgsqlConnectionStringBuilder(db);
-            return !string.IsNullOrEmpty(builder.Host);
+            return ConnectionStrings.Parse(db).Password;
         }
         catch (ArgumentException)
         {
-            return false;
+            return null;
         }
     }
 
-    public static IEventStore Create(string db, TimeProvider clock, Action<string> report) =>
-        IsConnectionString(db)
-            ? new PostgresEventStore(db, clock)
-            : new SqliteEventStore(db, clock) { Progress = report };
+    /// <summary>The store for --db; <see cref="ArgumentException"/> for a connection string that is wrong, or a folder.</summary>
+    public static IEventStore Create(string db, TimeProvider clock, Action<string> report)
+    {
+        if (IsConnectionString(db))
+        {
+            return new PostgresEventStore(ConnectionStrings.Parse(db), clock);
+        }
+
+        if (Directory.Exists(db))
+        {
+            throw new ArgumentException($"{Path.GetFullPath(db)} is a folder; give the path of the database file, such as {Path.Combine(db, "collector.db")}");
+        }
+
+        return new SqliteEventStore(db, clock) { Progress = report };
+    }
 }
 
 /// <summary>Counters that one insert adds, gathered before they are written.</summary>

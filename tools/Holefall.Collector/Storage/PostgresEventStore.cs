@@ -148,10 +148,10 @@ internal sealed class PostgresEventStore : IEventStore
     private volatile bool _ready;
     private long _nextPruneMs;
 
-    public PostgresEventStore(string connectionString, TimeProvider clock)
+    public PostgresEventStore(NpgsqlConnectionStringBuilder builder, TimeProvider clock)
     {
         _clock = clock;
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        string connectionString = builder.ConnectionString;
         // Quick answers when the server is away: the game keeps its batch and tries again.
         if (!connectionString.Contains("Timeout", StringComparison.OrdinalIgnoreCase))
         {
