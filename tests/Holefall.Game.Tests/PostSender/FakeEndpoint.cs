@@ -65,11 +65,17 @@ public sealed class FakeEndpoint : IDisposable
     /// <summary>What connections get once the script is used up.</summary>
     public Misbehaviour Fallback { get; set; } = Misbehaviour.Accept;
 
+    /// <summary>Bodies longer than this are answered 413 whatever the script says; 0 for no limit.</summary>
+    public int MaxBody { get; set; }
+
     /// <summary>Where <see cref="Misbehaviour.Forward"/> sends requests.</summary>
     public Uri? ForwardTo { get; set; }
 
     /// <summary>Requests answered with 200 (or forwarded), in arrival order.</summary>
     public List<RawRequest> Accepted { get; } = new();
+
+    /// <summary>Requests answered 413 for their size.</summary>
+    public List<RawRequest> TooLarge { get; } = new();
 
     /// <summary>Connections seen, whatever became of them.</summary>
     public int Connections { get; private set; }
@@ -127,6 +133,14 @@ public sealed class FakeEndpoint : IDisposable
             var body = new byte[length];
             await stream.ReadExactlyAsync(body);
             var request = new RawRequest(line, headers, body);
+            if (MaxBody > 0 && length > MaxBody)
+            {
+                lock (_gate) TooLarge.Add(request);
+                await Answer(stream, "413 Payload Too Large", "{\"error\":\"too large\"}");
+                client.Close();
+                return;
+            }
+
             switch (how)
             {
                 case Misbehaviour.Hang:

@@ -102,4 +102,83 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal(3, Directory.GetFiles(Path.Combine(Outbox, "rejected")).Length);
         Assert.Empty(Directory.GetFiles(Outbox));
     }
+    [Fact]
+    public void An_outbox_that_cannot_be_made_keeps_the_events_in_memory_and_sends_them()
+    {
+        File.WriteAllText(Outbox, "a file where the folder should be");
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        sender.AddEvent("a", SenderKit.Map(("level", "1")));
+        sender.AddEvent("b", SenderKit.Map());
+        Rt.Cycle();
+        Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 1);
+        sender.AddEvent("c", SenderKit.Map());
+        Rt.Cycle();
+        Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 2);
+
+        Assert.Equal([("a", 1), ("b", 2), ("c", 3)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+        Rt.Disk.WaitIdle();
+        Assert.Single(Rt.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("cannot write the outbox"));
+    }
+    private static string Left(int sqn) =>
+        $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"left","sqn":{{sqn}},"edt":"1","data":"{}"}""";
+
+    [Fact]
+    public void A_batch_numbered_at_the_top_of_the_range_is_numbered_again_and_what_follows_is_reloaded()
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, "batch-9223372036854775807.json"), "{\"events\":[" + Left(1) + "]}");
+        File.WriteAllText(Path.Combine(Outbox, "batch-9223372036854775806.2.json"), "{\"events\":[" + Left(2) + "]}");
+        var sender = Run(DeadEndpoint.Url());
+        sender.AddEvent("new", SenderKit.Map());
+        Rt.Cycle();
+        Rt.PumpUntil(() => sender.Sended);
+        Rt.Dispose();
+        _rt = null;
+
+        Assert.Equal(["batch-000000000001.2.json", "batch-000000000002.json", "batch-000000000003.json"], Directory.GetFiles(Outbox).Select(Path.GetFileName).Order());
+        using var endpoint = new FakeEndpoint();
+        sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 3);
+        Assert.Equal([("left", 2), ("left", 1), ("new", 1)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+    }
+
+    [Fact]
+    public void At_quit_the_open_batch_is_closed_and_everything_queued_is_sent()
+    {
+        using var endpoint = new FakeEndpoint(Misbehaviour.ServerError);
+        var sender = Run(endpoint.Url);
+        sender.AddEvent("a", SenderKit.Map());
+        Rt.Cycle();
+        Rt.PumpUntil(() => sender.Sended && endpoint.Connections == 1);
+        sender.AddEvent("b", SenderKit.Map());
+
+        Rt.Quit();
+
+        Assert.Equal([("a", 1), ("b", 2)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+        Rt.Disk.WaitIdle();
+        Assert.Empty(Directory.GetFiles(Outbox));
+    }
+
+    [Fact]
+    public void At_quit_an_endpoint_that_never_answers_holds_the_quit_about_two_seconds_and_the_records_wait_for_the_next_start()
+    {
+        using (var hanging = new FakeEndpoint { Fallback = Misbehaviour.Hang })
+        {
+            var sender = Run(hanging.Url);
+            sender.AddEvent("a", SenderKit.Map());
+            Rt.Cycle();
+            sender.AddEvent("b", SenderKit.Map());
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Rt.Quit();
+            Assert.InRange(watch.Elapsed.TotalSeconds, 1.5, 10);
+            Rt.Dispose();
+            _rt = null;
+        }
+
+        using var endpoint = new FakeEndpoint();
+        var next = Run(endpoint.Url);
+        Rt.PumpUntil(() => next.Sended && endpoint.AcceptedSnapshot().Count == 2);
+        Assert.Equal([("a", 1), ("b", 2)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+    }
 }

@@ -9,14 +9,14 @@ internal static class SenderKit
 {
     public const string Uid = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
-    /// <summary>A started sender posting to <paramref name="url"/>, with a known user id.</summary>
-    public static PostEventSender StartSender(this Runtime rt, string url = "http://127.0.0.1:9/events")
+    /// <summary>A started sender posting to <paramref name="url"/>, with a known user id (idle unless an earlier run left batches).</summary>
+    public static PostEventSender StartSender(this Runtime rt, string url = "http://127.0.0.1:9/events", bool leftBatches = false)
     {
         rt.Store.SetString(StoredKeys.UserId, Uid);
         rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{JsonSerializer.Serialize(url)}}}]}""");
         rt.Frame(0);
         var sender = PostEventSender.GetInstance()!;
-        Assert.True(sender.Sended);
+        Assert.True(sender.Sended || leftBatches);
         return sender;
     }
 

@@ -9,15 +9,22 @@ public sealed class EventBatch
     private readonly TaskCompletionSource _settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _text;
 
-    internal EventBatch(long id, SegmentedBuffer body, int records)
+    internal EventBatch(long id, SegmentedBuffer body, int records, long part = 1)
     {
         Id = id;
+        Part = part;
         Body = body;
         Records = records;
     }
 
     /// <summary>Its number in the outbox: batches closed later have larger numbers.</summary>
     public long Id { get; }
+
+    /// <summary>
+    /// Which piece of batch <see cref="Id"/> it is: 1 for a whole batch; the halves of piece p are 2p and 2p + 1,
+    /// so a piece split again never takes the name of another.
+    /// </summary>
+    public long Part { get; }
 
     /// <summary>Number of event records.</summary>
     public int Records { get; }
@@ -29,6 +36,9 @@ public sealed class EventBatch
     public string Text => _text ??= Body.Text();
 
     internal SegmentedBuffer Body { get; }
+
+    /// <summary>Answers so far that refused this very batch (400, 422): past a few it is set aside.</summary>
+    internal int Refusals { get; set; }
 
     /// <summary>Ends once the outbox has written (or failed to write) the batch: it may be posted from then on.</summary>
     internal Task Settled => _settled.Task;

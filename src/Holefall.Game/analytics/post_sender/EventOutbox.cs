@@ -16,7 +16,9 @@ namespace PostSender;
 /// At start, batches left by earlier runs come back byte for byte, oldest first; an open file left
 /// behind is closed into a batch as it stands (a last line torn by a kill was never recorded and is
 /// dropped). A file that is not one this game wrote is moved to "outbox/rejected/" with a log line.
-/// Past <see cref="MaxBytes"/>, the oldest batches are dropped first.
+/// Past <see cref="MaxBytes"/>, the oldest batches are dropped first. No batch is posted larger than
+/// <see cref="MaxBatchBytes"/>: a larger one is split into halves ("batch-N.2.json", "batch-N.3.json"),
+/// the same halves every time, so an endpoint that keys batches by their bytes stores each once.
 /// </remarks>
 internal sealed class EventOutbox
 {
@@ -25,7 +27,19 @@ internal sealed class EventOutbox
     /// <summary>The outbox's bound, the usual figure for an analytics SDK's offline cache.</summary>
     public const long MaxBytes = 5 * 1024 * 1024;
 
+    /// <summary>The largest body the endpoint takes (our collector's limit); no batch is built larger.</summary>
+    public const long MaxBatchBytes = 1024 * 1024;
+
+    public const string RejectedFolder = "rejected";
+
     private const int KeptRejected = 10;
+
+    // Twelve digits are more batches than a game will ever close; a larger number (a file named by hand,
+    // or from elsewhere) is renumbered at start, so the next number can never overflow.
+    private const long MaxPlainId = 999_999_999_999;
+
+    // Halves of halves: far more levels than a batch of records can take, well short of overflowing.
+    private const long MaxPart = 1L << 40;
 
     private readonly string? _dir;
     private readonly DiskWriter? _disk;
@@ -70,26 +84,39 @@ internal sealed class EventOutbox
             return found;
         }
 
-        var batches = new SortedDictionary<long, string>();
+        var batches = new SortedDictionary<(long Id, long Part), string>();
         var opens = new SortedDictionary<long, string>();
-        long maxId = 0;
         foreach (var path in files)
         {
             var name = Path.GetFileName(path);
-            if (TryId(name, "batch-", ".json", out long id)) batches[id] = path;
+            if (TryBatchName(name, out long id, out long part)) batches[(id, part)] = path;
             else if (TryId(name, "open-", ".jsonl", out id)) opens[id] = path;
             else if (name.EndsWith(".tmp", StringComparison.Ordinal)) DiskWriter.TryDelete(path); // a write a kill cut short; its batch is still open
-            else continue;
-            maxId = Math.Max(maxId, id);
+            else SetAside(path, "not a file the game writes", error, copyOf: null);
         }
 
-        foreach (var (id, path) in batches)
+        if (batches.Keys.Select(k => k.Id).Concat(opens.Keys).DefaultIfEmpty(0).Max() > MaxPlainId) Renumber(batches, opens, info, error);
+        long maxId = batches.Keys.Select(k => k.Id).Concat(opens.Keys).DefaultIfEmpty(0).Max();
+
+        foreach (var ((id, part), path) in batches)
         {
             var body = ReadFile(path);
             if (body is null) continue;
             if (CountRecords(body, out var why) is { } records)
             {
-                found.Add(Settled(new EventBatch(id, body, records)));
+                var batch = new EventBatch(id, body, records, part);
+                if (batch.Length <= MaxBatchBytes || records < 2)
+                {
+                    found.Add(Settled(batch));
+                    continue;
+                }
+
+                // Written by a game that knew no bound: it goes as pieces the endpoint takes.
+                var pieces = Split(batch, MaxBatchBytes);
+                body.Release();
+                info($"[PostEventSender] outbox file {Path.GetFileName(path)} is larger than the endpoint takes; it goes in {pieces.Count} pieces");
+                found.AddRange(pieces);
+                Write(pieces, delete: path);
             }
             else
             {
@@ -100,7 +127,7 @@ internal sealed class EventOutbox
 
         foreach (var (id, path) in opens)
         {
-            if (batches.ContainsKey(id))
+            if (batches.Keys.Any(k => k.Id == id))
             {
                 // Closed, and the kill came before the open file was deleted: the batch has every record.
                 Enqueue(() => DiskWriter.TryDelete(path));
@@ -117,11 +144,13 @@ internal sealed class EventOutbox
                 continue;
             }
 
-            found.Add(batch);
-            Write(batch, deleteOpen: path);
+            var pieces = batch.Length <= MaxBatchBytes || batch.Records < 2 ? [batch] : Split(batch, MaxBatchBytes);
+            if (pieces.Count > 1) batch.Body.Release();
+            found.AddRange(pieces);
+            Write(pieces, delete: path);
         }
 
-        found.Sort((a, b) => a.Id.CompareTo(b.Id));
+        found.Sort(static (a, b) => a.Id != b.Id ? a.Id.CompareTo(b.Id) : a.Part.CompareTo(b.Part));
         OpenId = maxId + 1;
         _appendsId = OpenId;
         return found;
@@ -177,47 +206,82 @@ internal sealed class EventOutbox
 
         var batch = new EventBatch(id, body, records);
         if (_disk is null) return Settled(batch);
-        Write(batch, deleteOpen: OpenPath(id));
+        Write([batch], delete: OpenPath(id));
         return batch;
+    }
+
+    /// <summary>
+    /// Splits a batch into pieces no larger than <paramref name="limit"/> (a single record larger than
+    /// it stays a piece of its own), by halving: the same batch always gives the same pieces. Their files
+    /// replace the batch's; each piece may be posted once written. The batch's own pieces are not released.
+    /// </summary>
+    public List<EventBatch> Replace(EventBatch batch, long limit)
+    {
+        var pieces = Split(batch, limit);
+        if (_disk is null) pieces.ForEach(static b => b.MarkSettled());
+        else Write(pieces, delete: BatchPath(batch.Id, batch.Part));
+        return pieces;
     }
 
     /// <summary>The endpoint took the batch: its file goes.</summary>
     public void Delivered(EventBatch batch)
     {
         if (_disk is null) return;
-        var path = BatchPath(batch.Id);
+        var path = BatchPath(batch.Id, batch.Part);
         Enqueue(() => DiskWriter.TryDelete(path));
     }
 
     /// <summary>The batch is dropped unsent (the outbox is over its bound).</summary>
     public void Dropped(EventBatch batch) => Delivered(batch);
 
+    /// <summary>
+    /// The endpoint will not take the batch: it is kept in "rejected/" (written from memory, since its
+    /// file may never have been written) and leaves the outbox. Its pieces stay readable (as the last upload).
+    /// </summary>
+    public void SetAside(EventBatch batch)
+    {
+        if (_disk is null) return;
+
+        var path = BatchPath(batch.Id, batch.Part);
+        var rejected = Path.Combine(_dir!, RejectedFolder);
+        var target = Path.Combine(rejected, $"{DateTime.UtcNow:yyyyMMdd'T'HHmmssfff}-{Path.GetFileName(path)}");
+        var pieces = batch.Body.Pieces();
+        Enqueue(
+            () =>
+            {
+                Directory.CreateDirectory(rejected);
+                DiskWriter.WriteAtomic(target, pieces);
+                DiskWriter.TryDelete(path);
+                PruneRejected(rejected);
+            });
+    }
+
     // ---- writer thread ----
 
-    private void Write(EventBatch batch, string deleteOpen)
+    // The pieces are written before the file they come from goes, so a kill between leaves records twice, never none.
+    private void Write(List<EventBatch> pieces, string delete)
     {
         if (_disk is null)
         {
-            batch.MarkSettled();
+            foreach (var b in pieces) b.MarkSettled();
             return;
         }
 
-        var path = BatchPath(batch.Id);
-        var pieces = batch.Body.Pieces();
-        Enqueue(() =>
-        {
-            try
+        var jobs = pieces.Select(b => (Path: BatchPath(b.Id, b.Part), Bytes: b.Body.Pieces())).ToList();
+        long id = pieces[0].Id;
+        Enqueue(
+            () =>
             {
-                DiskWriter.WriteAtomic(path, pieces);
-                if (_openFileId == batch.Id) CloseOpenFile();
-                DiskWriter.TryDelete(deleteOpen);
+                foreach (var (path, bytes) in jobs) DiskWriter.WriteAtomic(path, bytes);
+                if (_openFileId == id && delete == OpenPath(id)) CloseOpenFile();
+                if (!jobs.Any(j => j.Path == delete)) DiskWriter.TryDelete(delete);
                 DiskWriter.SyncFolder(_dir!);
-            }
-            finally
+            },
+            // Settled however the write went: the batch is in memory and goes from there (a folder that cannot be made).
+            then: () =>
             {
-                batch.MarkSettled();
-            }
-        });
+                foreach (var b in pieces) b.MarkSettled();
+            });
     }
 
     private void WriteAppends()
@@ -263,7 +327,18 @@ internal sealed class EventOutbox
     }
 
     // Every job is guarded: a full disk keeps the records in memory, says so once, and the game plays on.
-    private void Enqueue(Action job) => _disk?.Enqueue(() => Guard(job));
+    // What must happen whatever became of the job (a batch may be posted now, pooled pieces go back) is in then.
+    private void Enqueue(Action job, Action? then = null) => _disk?.Enqueue(() =>
+    {
+        try
+        {
+            Guard(job);
+        }
+        finally
+        {
+            then?.Invoke();
+        }
+    });
 
     private void Guard(Action job)
     {
@@ -402,7 +477,7 @@ internal sealed class EventOutbox
         var name = Path.GetFileName(path);
         error($"[PostEventSender] outbox file {name} is set aside in {Folder}/rejected: {why}");
         if (_disk is null) return;
-        var rejected = Path.Combine(_dir!, "rejected");
+        var rejected = Path.Combine(_dir!, RejectedFolder);
         var target = Path.Combine(rejected, $"{DateTime.UtcNow:yyyyMMdd'T'HHmmssfff}-{name}");
         SegmentedBuffer? copy = null;
         if (copyOf is not null)
@@ -418,8 +493,7 @@ internal sealed class EventOutbox
                 Directory.CreateDirectory(rejected);
                 if (copy is not null) DiskWriter.WriteAtomic(target, copy.Pieces());
                 else File.Move(path, target, overwrite: true);
-                var old = Directory.GetFiles(rejected).Order(StringComparer.Ordinal).ToList();
-                for (int i = 0; i < old.Count - KeptRejected; i++) DiskWriter.TryDelete(old[i]);
+                PruneRejected(rejected);
             }
             finally
             {
@@ -428,15 +502,129 @@ internal sealed class EventOutbox
         });
     }
 
+    private static void PruneRejected(string rejected)
+    {
+        var old = Directory.GetFiles(rejected).Order(StringComparer.Ordinal).ToList();
+        for (int i = 0; i < old.Count - KeptRejected; i++) DiskWriter.TryDelete(old[i]);
+    }
+
+    // ---- splitting ----
+
+    private static List<EventBatch> Split(EventBatch batch, long limit)
+    {
+        var sequence = batch.Body.ToSequence();
+        var (starts, lengths) = RecordRanges(sequence);
+        var sums = new long[lengths.Count + 1];
+        for (int i = 0; i < lengths.Count; i++) sums[i + 1] = sums[i] + lengths[i];
+        var pieces = new List<EventBatch>();
+        Cut(0, lengths.Count, batch.Part);
+        return pieces;
+
+        void Cut(int from, int count, long part)
+        {
+            long length = EventJson.BatchStartUtf8.Length + EventJson.BatchEndUtf8.Length + (sums[from + count] - sums[from]) + (count - 1);
+            if (count > 1 && length > limit && part < MaxPart)
+            {
+                int half = count / 2;
+                Cut(from, half, part * 2);
+                Cut(from + half, count - half, (part * 2) + 1);
+                return;
+            }
+
+            var body = new SegmentedBuffer();
+            body.Append(EventJson.BatchStartUtf8);
+            for (int i = from; i < from + count; i++)
+            {
+                if (i > from) body.Append((byte)',');
+                foreach (var m in sequence.Slice(starts[i], lengths[i])) body.Append(m.Span);
+            }
+
+            body.Append(EventJson.BatchEndUtf8);
+            pieces.Add(new EventBatch(batch.Id, body, count, part));
+        }
+    }
+
+    // Where each record object of a batch body starts, and its length; the body is one the sender wrote or checked.
+    private static (List<long> Starts, List<long> Lengths) RecordRanges(ReadOnlySequence<byte> body)
+    {
+        var starts = new List<long>();
+        var lengths = new List<long>();
+        var reader = new Utf8JsonReader(body);
+        reader.Read(); // {
+        reader.Read(); // "events"
+        reader.Read(); // [
+        while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+        {
+            long start = reader.TokenStartIndex;
+            reader.Skip();
+            starts.Add(start);
+            lengths.Add(reader.BytesConsumed - start);
+        }
+
+        return (starts, lengths);
+    }
+
+    // Numbers are only an order: the files are renamed to 1, 2, ... in that order. Going up, a new name
+    // is always one already given up, so a kill part-way leaves every file under some good name.
+    private void Renumber(SortedDictionary<(long Id, long Part), string> batches, SortedDictionary<long, string> opens, Action<string> info, Action<string> error)
+    {
+        var ids = batches.Keys.Select(k => k.Id).Concat(opens.Keys).Distinct().Order().ToList();
+        var newBatches = new List<KeyValuePair<(long, long), string>>();
+        var newOpens = new List<KeyValuePair<long, string>>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            long from = ids[i], to = i + 1;
+            foreach (var ((id, part), path) in batches.Where(b => b.Key.Id == from).ToList())
+            {
+                if (Rename(path, BatchPath(to, part)) is { } moved) newBatches.Add(new((to, part), moved));
+            }
+
+            if (opens.TryGetValue(from, out var open) && Rename(open, OpenPath(to)) is { } movedOpen) newOpens.Add(new(to, movedOpen));
+        }
+
+        info($"[PostEventSender] the outbox's numbers ran past {MaxPlainId}; its {ids.Count} batches are numbered again from 1");
+        batches.Clear();
+        foreach (var (k, v) in newBatches) batches[k] = v;
+        opens.Clear();
+        foreach (var (k, v) in newOpens) opens[k] = v;
+
+        string? Rename(string path, string target)
+        {
+            if (path == target || _disk is null) return path; // read-only: numbered again in memory alone
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error($"[PostEventSender] outbox file {Path.GetFileName(path)} could not be numbered again ({e.Message}); it waits for a later start");
+                return null;
+            }
+        }
+    }
+
     private static EventBatch Settled(EventBatch b)
     {
         b.MarkSettled();
         return b;
     }
 
-    private string BatchPath(long id) => Path.Combine(_dir!, "batch-" + id.ToString("D12", CultureInfo.InvariantCulture) + ".json");
+    private string BatchPath(long id, long part) => Path.Combine(_dir!, "batch-" + id.ToString("D12", CultureInfo.InvariantCulture)
+        + (part == 1 ? "" : "." + part.ToString(CultureInfo.InvariantCulture)) + ".json");
 
     private string OpenPath(long id) => Path.Combine(_dir!, "open-" + id.ToString("D12", CultureInfo.InvariantCulture) + ".jsonl");
+
+    // "batch-N.json", or "batch-N.P.json" for a piece of it.
+    private static bool TryBatchName(string name, out long id, out long part)
+    {
+        part = 1;
+        if (TryId(name, "batch-", ".json", out id)) return true;
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 && TryId(name[..dot] + ".json", "batch-", ".json", out id)
+            && long.TryParse(name.AsSpan(dot + 1, Math.Max(0, name.Length - dot - 1 - ".json".Length)), NumberStyles.None, CultureInfo.InvariantCulture, out part)
+            && part is > 1 and < 2 * MaxPart && name.EndsWith(".json", StringComparison.Ordinal);
+    }
 
     private static bool TryId(string name, string prefix, string suffix, out long id)
     {

@@ -20,6 +20,10 @@ namespace PostSender;
 /// success the next queued batch goes at once (still one upload in flight), so a backlog drains in
 /// seconds rather than at one batch per cycle. Batches are kept in pooled pieces, so a busy cycle
 /// puts nothing on the large-object heap.
+/// No batch grows past what the endpoint takes (<see cref="EventOutbox.MaxBatchBytes"/>): the pending
+/// list is closed early instead, and a batch answered 413 goes again in halves. A batch the endpoint
+/// refuses for what it holds (400, 422) is set aside in "outbox/rejected/" after
+/// <see cref="MaxRefusals"/> such answers; network failures and every other answer keep it for later.
 /// </remarks>
 public sealed class PostEventSender : Singleton<PostEventSender>
 {
@@ -29,7 +33,10 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     /// <summary>Seconds of real time after which an upload counts as failed and its batch is kept.</summary>
     public const float DefaultUploadTimeLimit = 30f;
 
-    /// <summary>Real time an upload in flight at quit is given to finish; what is undelivered waits in the outbox.</summary>
+    /// <summary>Answers refusing a batch for what it holds, after which it is set aside.</summary>
+    public const int MaxRefusals = 3;
+
+    /// <summary>Real time the quit is given to finish the upload in flight and send what is pending; what is undelivered waits in the outbox.</summary>
     public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(2);
 
     public const string ContentType = "application/json;charset=UTF-8";
@@ -149,8 +156,13 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             edt = Date(),
             data = EventJson.Data(key, value),
         };
+
+        // A record that would take the open batch past what the endpoint takes starts the next one.
+        EventJson.WritePosted(record, _scratch);
+        long bodyWith = EventJson.BatchStartUtf8.Length + _records.Length + 1 + _scratch.WrittenCount + EventJson.BatchEndUtf8.Length;
+        if (_recordsWritten > 0 && Hendler.events.Count == _recordsWritten && bodyWith > EventOutbox.MaxBatchBytes) CloseBatch();
         Hendler.AddParam(record);
-        AppendPosted(record);
+        AppendPosted();
     }
 
     /// <summary>Closes the pending list into a batch and starts an upload now, when allowed.</summary>
@@ -231,33 +243,96 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         yield return Wait.For(request.Send());
         _request = null;
 
-        if (request.result == HttpResult.Success)
-        {
-            Delivered(batch);
-            Sended = true;
-            Log.Info("Send Complete: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
-            if (package.Count > 0) StartRoutine(Upload());
-        }
-        else
-        {
-            // The very bytes go again: an endpoint that stored them but whose answer was lost sees the same batch.
-            package.Enqueue(batch);
-            Log.Error(request.error ?? "Send failed");
-            Sended = true;
-        }
+        bool goOn = Answered(request, batch);
+        Sended = true;
+        if (goOn && package.Count > 0) StartRoutine(Upload());
     }
 
-    /// <summary>An upload still in flight at quit gets a short grace; anything undelivered stays in the outbox.</summary>
-    protected override void OnQuitting()
+    /// <summary>
+    /// What became of one upload; true when the endpoint is there to take the next batch at once
+    /// (it took this one, or said why it will not).
+    /// </summary>
+    private bool Answered(HttpRequest request, EventBatch batch)
     {
-        var request = _request;
-        var batch = _lastUpload;
-        if (request is null || batch is null || request.isDone) return;
-        if (!request.WaitForCompletion(QuitGrace)) return;
+        long code = request.responseCode;
         if (request.result == HttpResult.Success)
         {
             Delivered(batch);
-            Log.Info("Send Complete: " + request.responseCode.ToString(CultureInfo.InvariantCulture));
+            Log.Info("Send Complete: " + code.ToString(CultureInfo.InvariantCulture));
+            return true;
+        }
+
+        Log.Error(request.error ?? "Send failed");
+        if (request.result == HttpResult.ProtocolError && code == 413 && batch.Records > 1)
+        {
+            // Too large for this endpoint: it stored nothing, so the halves go instead, the same halves every time.
+            foreach (var piece in _outbox!.Replace(batch, batch.Length - 1)) package.Enqueue(piece);
+            return true;
+        }
+
+        if (request.result == HttpResult.ProtocolError && code is 400 or 413 or 422)
+        {
+            // Refused for what it holds: sent again it would be refused again and hold the queue up for ever.
+            if (code == 413 || ++batch.Refusals >= MaxRefusals)
+            {
+                _outbox!.SetAside(batch);
+                Log.Error($"[PostEventSender] the endpoint refused a batch of {batch.Records} records (HTTP {code}, {(code == 413 ? "too large" : batch.Refusals + " times")}); it is set aside in {EventOutbox.Folder}/{EventOutbox.RejectedFolder}");
+                return true;
+            }
+        }
+
+        // The very bytes go again: an endpoint that stored them but whose answer was lost sees the same batch.
+        package.Enqueue(batch);
+        return false;
+    }
+
+    /// <summary>
+    /// At quit the upload in flight may finish, the pending list is closed, and what is queued goes, one batch at a
+    /// time, all within <see cref="QuitGrace"/> of real time; anything undelivered stays in the outbox for the next start.
+    /// </summary>
+    protected override void OnQuitting()
+    {
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(QuitGrace.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        TimeSpan Left() => TimeSpan.FromSeconds(Math.Max(0, (deadline - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency));
+
+        // The routines waiting never resume now: what they wait for is settled here.
+        var request = _request;
+        var inFlight = _lastUpload;
+        EventBatch? waiting = null;
+        if (request is not null && inFlight is not null)
+        {
+            _request = null;
+            if (!request.WaitForCompletion(Left()) || !Answered(request, inFlight)) return;
+        }
+        else if (!Sended)
+        {
+            if (inFlight is null) return; // never started
+            waiting = inFlight; // taken for an upload that waits for its write to end
+        }
+
+        if (HasPending) CloseBatch();
+        var endpoint = Endpoint;
+        if (!EndpointPolicy.Allows(endpoint, out _)) return;
+        if (waiting is not null)
+        {
+            var rest = package.ToList();
+            package.Clear();
+            package.Enqueue(waiting);
+            foreach (var b in rest) package.Enqueue(b);
+        }
+
+        while (package.Count > 0 && Left() > TimeSpan.Zero)
+        {
+            var batch = package.Dequeue();
+            _lastUpload = batch;
+            if (!batch.Settled.Wait(Left())) return;
+            using var last = new HttpRequest(endpoint, "POST");
+            last.bodySegments = batch.Body.Pieces();
+            last.SetRequestHeader("Content-Type", ContentType);
+            last.timeout = (float)Left().TotalSeconds;
+            last.maxResponseBytes = 4096;
+            last.Send();
+            if (!last.WaitForCompletion(Left()) || !Answered(last, batch)) return;
         }
     }
 
@@ -277,7 +352,21 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         foreach (var piece in _records.Pieces()) body.Append(piece);
         body.Append(EventJson.BatchEndUtf8);
         var batch = _outbox!.Close(body, _recordsWritten);
-        package.Enqueue(batch);
+        if (batch.Length <= EventOutbox.MaxBatchBytes)
+        {
+            package.Enqueue(batch);
+        }
+        else if (batch.Records > 1)
+        {
+            // Only a pending list changed behind the sender's back gets here: it goes in pieces.
+            foreach (var piece in _outbox.Replace(batch, EventOutbox.MaxBatchBytes)) package.Enqueue(piece);
+        }
+        else
+        {
+            _outbox.SetAside(batch);
+            Log.Error($"[PostEventSender] a record of {batch.Length} bytes is larger than the endpoint takes; it is set aside in {EventOutbox.Folder}/{EventOutbox.RejectedFolder}");
+        }
+
         Hendler.ClearParam();
         _records.Release();
         _recordsWritten = 0;
@@ -285,7 +374,8 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         KeepWithinBound();
     }
 
-    private void AppendPosted(ParamEvent record)
+    // The record's posted form is in the scratch buffer.
+    private void AppendPosted()
     {
         if (Hendler.events.Count != _recordsWritten + 1)
         {
@@ -294,7 +384,6 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             return;
         }
 
-        EventJson.WritePosted(record, _scratch);
         if (_recordsWritten > 0) _records.Append((byte)',');
         _records.Append(_scratch.WrittenSpan);
         _recordsWritten++;
@@ -325,7 +414,7 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         long total = OutboxBytes;
         if (total <= EventOutbox.MaxBytes) return;
 
-        var oldestFirst = package.OrderBy(b => b.Id).ToList();
+        var oldestFirst = package.OrderBy(b => b.Id).ThenBy(b => b.Part).ToList();
         var dropped = new HashSet<EventBatch>();
         int records = 0;
         foreach (var b in oldestFirst)
