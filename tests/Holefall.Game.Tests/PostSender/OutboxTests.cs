@@ -89,6 +89,7 @@ public sealed class OutboxTests : IDisposable
         Directory.CreateDirectory(Outbox);
         File.WriteAllText(Path.Combine(Outbox, "batch-000000000001.json"), "{\"events\":[{\"en\":\"cut"); // torn
         File.WriteAllText(Path.Combine(Outbox, "batch-000000000002.json"), "<html>not ours</html>");
+        File.WriteAllText(Path.Combine(Outbox, "foo.txt"), "a note someone left");
         string good(int sqn) => $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"left","sqn":{{sqn}},"edt":"1","data":"{}"}""";
         File.WriteAllText(Path.Combine(Outbox, "open-000000000003.jsonl"), good(1) + "\n" + "garbage line\n" + good(2) + "\n" + "{\"en\":\"torn by a ki");
 
@@ -97,9 +98,9 @@ public sealed class OutboxTests : IDisposable
         Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 1);
 
         Assert.Equal([("left", 1), ("left", 2)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
-        Assert.Equal(3, Rt.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("is set aside in outbox/rejected")));
+        Assert.Equal(4, Rt.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("is set aside in outbox/rejected")));
         Rt.Disk.WaitIdle();
-        Assert.Equal(3, Directory.GetFiles(Path.Combine(Outbox, "rejected")).Length);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(Outbox, "rejected")).Length);
         Assert.Empty(Directory.GetFiles(Outbox));
     }
     [Fact]
