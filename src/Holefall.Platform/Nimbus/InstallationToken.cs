@@ -27,7 +27,8 @@ internal static class InstallationToken
 
                 rt.Log.Write(LogLevel.Error, $"[Nimbus] {FileName} holds no valid token; registering anew");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            // InvalidOperationException: text no string can hold (a lone surrogate), which the reader only finds when asked for the value.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
             {
                 rt.Log.Write(LogLevel.Error, $"[Nimbus] {FileName} could not be read ({e.Message}); registering anew");
             }

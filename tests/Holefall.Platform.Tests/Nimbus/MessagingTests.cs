@@ -131,12 +131,15 @@ public sealed class MessagingTests
         Assert.NotEqual(first, SdkRun.ResultOf(t));
     }
 
-    [Fact]
-    public void A_corrupt_installation_file_gives_a_new_token_that_is_then_kept()
+    [Theory]
+    [InlineData("{\"token\": 12")]
+    [InlineData("{\"token\": \"\\ud800abcdefghijklmnopqrstuvwxyz\"}")] // a lone surrogate: no string can hold it
+    [InlineData("[\"abcdefghijklmnopqrstuvwxyz\"]")]
+    public void A_corrupt_installation_file_gives_a_new_token_that_is_then_kept(string content)
     {
         using var run = new SdkRun();
         Directory.CreateDirectory(run.DataPath("nimbus"));
-        File.WriteAllText(run.DataPath("nimbus/installation.json"), "{\"token\": 12");
+        File.WriteAllText(run.DataPath("nimbus/installation.json"), content);
         var task = NimbusMessaging.GetTokenAsync();
         run.RunUntil(() => task.IsCompleted);
         Assert.True(run.Log.ContainsPart("registering anew"));
