@@ -60,6 +60,31 @@ public sealed class PlatformConfigTests
     }
 
     [Fact]
+    public void Each_bad_value_falls_back_alone_and_the_good_ones_around_it_are_kept()
+    {
+        var reports = new List<string>();
+        var c = PlatformConfigFile.Parse("""
+            {
+              "nimbus": { "fetchDelay": "soon", "throttleLimit": 7, "serverValues": { "end_level": "12" } },
+              "medley": { "rewarded": { "priceAccuracy": "Sometimes", "cpm": 2.5 }, "initDelay": 0.25, "interstitial": 3 },
+              "corvid": [1]
+            }
+            """, reports.Add);
+        var d = new PlatformConfig();
+
+        Assert.Equal((d.Nimbus.FetchDelay, 7, "12"), (c.Nimbus.FetchDelay, c.Nimbus.ThrottleLimit, c.Nimbus.ServerValues!["end_level"]));
+        Assert.Equal((d.Medley.Rewarded.PriceAccuracy, 2.5, 0.25), (c.Medley.Rewarded.PriceAccuracy, c.Medley.Rewarded.Cpm, c.Medley.InitDelay));
+        Assert.Equal(d.Medley.Interstitial.Cpm, c.Medley.Interstitial.Cpm);
+        Assert.Equal(d.Corvid.InitDelay, c.Corvid.InitDelay);
+        Assert.Equal(4, reports.Count);
+        Assert.All(reports, r => Assert.Contains(PlatformConfig.FileName, r, StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Contains("Nimbus.FetchDelay", StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Contains("Medley.Rewarded.PriceAccuracy", StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Contains("Medley.Interstitial", StringComparison.Ordinal));
+        Assert.Contains(reports, r => r.Contains("Corvid", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Each_runtime_starts_with_its_own_configuration()
     {
         using (var run = new SdkRun(configure: c => c.Medley.InitDelay = 9))
