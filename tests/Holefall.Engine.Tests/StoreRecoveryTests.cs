@@ -76,4 +76,30 @@ public sealed class StoreRecoveryTests
             Assert.Equal((5, 30, 8), (Store.GetInt("lvl_num"), Store.GetInt("GemAmount"), Store.GetInt("bst_score")));
         }
     }
+    [Fact]
+    public void A_folder_named_as_the_store_is_an_error_at_start_and_the_last_good_copy_is_read()
+    {
+        var dir = TestPaths.NewScratchDir("store");
+        using (var rt = Start(dir))
+        {
+            Store.SetInt("lvl_num", 4);
+            rt.Store.WaitForWrites();
+            Store.SetInt("lvl_num", 5);
+            rt.Store.WaitForWrites(); // the backup holds 4
+        }
+
+        File.Delete(Path.Combine(dir, KeyValueStore.FileName));
+        Directory.CreateDirectory(Path.Combine(dir, KeyValueStore.FileName));
+        using (var rt = Start(dir))
+        {
+            // Before any save: a report written now counts it.
+            var error = Assert.Single(rt.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains("is a folder, not a file", error.Text);
+            Assert.Equal(4, Store.GetInt("lvl_num"));
+            Store.SetInt("lvl_num", 6);
+            rt.Store.WaitForWrites();
+            Assert.Equal(1, rt.Log.ErrorCount); // said once
+            Assert.Equal(6, Store.GetInt("lvl_num"));
+        }
+    }
 }

@@ -230,21 +230,30 @@ public sealed class KeyValueStore
         var dir = Path.GetDirectoryName(_path!)!;
         var backup = Path.Combine(dir, BackupName);
         var main = Read(_path!);
-        switch (main.Outcome)
+        if (Directory.Exists(_path))
         {
-            case ReadOutcome.Good:
-                Fill(main.Values!);
-                _mainIsGood = true;
-                return;
-            case ReadOutcome.SomeValuesBad:
-                Fill(main.Values!);
-                foreach (var bad in main.BadValues) _log.Write(LogLevel.Error, $"Store: {bad}; it reads as its default.");
-                KeepAside(_path!);
-                return;
-            case ReadOutcome.Unreadable:
-                _log.Write(LogLevel.Error, $"Store: {_path} is unreadable ({main.Error}); using the last good copy.");
-                KeepAside(_path!);
-                break;
+            // Said at start, where the run's log and report see it, not at the first save (which may be at quit).
+            _log.Write(LogLevel.Error, $"Store: {_path} is a folder, not a file: progress cannot be saved until it is moved away; it is kept in memory for this run.");
+            _writeFailedReported = true;
+        }
+        else
+        {
+            switch (main.Outcome)
+            {
+                case ReadOutcome.Good:
+                    Fill(main.Values!);
+                    _mainIsGood = true;
+                    return;
+                case ReadOutcome.SomeValuesBad:
+                    Fill(main.Values!);
+                    foreach (var bad in main.BadValues) _log.Write(LogLevel.Error, $"Store: {bad}; it reads as its default.");
+                    KeepAside(_path!);
+                    return;
+                case ReadOutcome.Unreadable:
+                    _log.Write(LogLevel.Error, $"Store: {_path} is unreadable ({main.Error}); using the last good copy.");
+                    KeepAside(_path!);
+                    break;
+            }
         }
 
         var copy = Read(backup);
