@@ -29,7 +29,6 @@ public sealed class KeyValueStore
 
     public const int KeptDamagedCopies = 5;
 
-    private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(5);
 
     private readonly LogBook _log;
     private readonly string? _path;
@@ -61,6 +60,9 @@ public sealed class KeyValueStore
         _path = Path.Combine(directory, FileName);
         Load();
     }
+
+    /// <summary>How long after a failed write the unchanged values are written again (tests shorten it).</summary>
+    internal TimeSpan RetryAfterFailure { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Path of the store file; null for an in-memory store.</summary>
     public string? FilePath => _path;
