@@ -351,7 +351,8 @@ public sealed class KeyValueStore
             var bad = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!IsWellFormed(p.Name))
+                // An escaped lone surrogate in a key: the reader refuses to decode it, and only that key is lost.
+                if (!TryGetName(p, out var name))
                 {
                     bad.Add("a key holds text that is not well-formed");
                     continue;
@@ -360,14 +361,14 @@ public sealed class KeyValueStore
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        result[p.Name] = i;
+                        result[name] = i;
                         break;
                     case JsonValueKind.String:
-                        if (TryGetText(p.Value, out var s)) result[p.Name] = s;
-                        else bad.Add($"\"{p.Name}\" holds text with a lone surrogate");
+                        if (TryGetText(p.Value, out var s)) result[name] = s;
+                        else bad.Add($"\"{name}\" holds text with a lone surrogate");
                         break;
                     default:
-                        bad.Add($"\"{p.Name}\" holds {Describe(p.Value)}, not a 32-bit whole number or text");
+                        bad.Add($"\"{name}\" holds {Describe(p.Value)}, not a 32-bit whole number or text");
                         break;
                 }
             }
@@ -379,6 +380,20 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             return new(ReadOutcome.Unreadable, null, [], e.Message);
+        }
+    }
+
+    private static bool TryGetName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 
