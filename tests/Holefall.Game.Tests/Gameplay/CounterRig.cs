@@ -47,9 +47,10 @@ internal sealed class CounterRig : IDisposable
     /// <param name="boxes">Objects tagged "box" present at level start.</param>
     /// <param name="ui">Place the named widgets; without them the counter must still play.</param>
     /// <param name="stored">Stored settings before the level starts.</param>
-    public CounterRig(int boxes = 3, bool ui = true, bool rethrow = true, params (string Key, int Value)[] stored)
+    /// <param name="dataDirectory">Where the store is kept; in memory without it.</param>
+    public CounterRig(int boxes = 3, bool ui = true, bool rethrow = true, string? dataDirectory = null, params (string Key, int Value)[] stored)
     {
-        Rt = ServiceKit.NewRuntime();
+        Rt = ServiceKit.NewRuntime(dataDirectory);
         if (!rethrow) Rt.Options.RethrowExceptions = false;
         Rt.SetService<IVibrationService>(Vibration);
         Store.SetInt(StoredKeys.SoundMode, 1);

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Ads;
+using Holefall.Game.Flow;
 using Holefall.Game.Foundation;
 using Holefall.Game.Gameplay;
 using Holefall.Game.Tests.Ads;
+using Holefall.Tests;
 
 namespace Holefall.Game.Tests.Gameplay;
 
@@ -233,7 +235,71 @@ public sealed class SwallowCounterTests
         rig.Drop(rig.Boxes[0]);
         Assert.True(rig.Counter.win);
         rig.Advance(3f);
-        Assert.True(Vector3.Distance(deactive_boxes.HomePosition, rig.Hole.transform.position) < 0.01f, $"hole at {rig.Hole.transform.position}");
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -7), rig.Hole.transform.position) < 0.01f, $"hole at {rig.Hole.transform.position}");
+    }
+
+    [Fact]
+    public void The_bar_and_the_hole_ease_a_share_of_the_way_each_frame_in_proportion_to_its_length()
+    {
+        using var rig = new CounterRig(boxes: 1);
+        var start = new Vector3(4, 0, 3);
+        rig.Hole.transform.position = start;
+        rig.Drop(rig.Boxes[0]);
+        Assert.True(rig.Counter.win);
+
+        // Both ease towards their target by (rate x frame time) of what is left: the bar at the counter's Speed, the hole at 3 a second.
+        foreach (float dt in new[] { 1f / 60, 1f / 30 })
+        {
+            float bar = rig.Progress!.transform.localScale.X;
+            var hole = rig.Hole.transform.position;
+            rig.Rt.Frame(dt);
+            Assert.Equal(bar + ((100f - bar) * rig.Counter.Speed * dt), rig.Progress.transform.localScale.X, 3);
+            var home = new Vector3(0, 0, -7);
+            Assert.Equal(Vector3.Distance(home, hole) * (1 - (3f * dt)), Vector3.Distance(home, rig.Hole.transform.position), 3);
+        }
+    }
+
+    [Fact]
+    public void A_win_with_the_menus_opens_the_next_level_menu_half_a_second_later_and_stores_the_next_level()
+    {
+        using var rig = new CounterRig(boxes: 1, rethrow: false, stored: [(StoredKeys.LevelNumber, Level)]);
+        rig.AddMenu();
+        rig.Drop(rig.Boxes[0]);
+        Assert.Equal(Level, Store.GetInt(StoredKeys.LevelNumber));
+        rig.Advance(Menu_Score_Manager.NextMenuDelay + 0.1f);
+        Assert.Equal(Level + 1, Store.GetInt(StoredKeys.LevelNumber));
+    }
+
+    [Fact]
+    public void A_win_is_handed_to_the_disk_within_its_contact_not_at_the_frame_end()
+    {
+        // A kill later in the same frame must not lose the gems and the best score of a won level.
+        using var rig = new CounterRig(boxes: 1, dataDirectory: TestPaths.NewScratchDir("counter"), stored: [(StoredKeys.GemAmount, 2)]);
+        rig.Rt.Store.WaitForWrites();
+        var probe = new GameObject("Probe").AddComponent<StoreProbe>();
+        probe.Counter = rig.Counter;
+        rig.Drop(rig.Spawn("gem", 11));
+        rig.Drop(rig.Boxes[0]);
+
+        var seen = Assert.IsType<Dictionary<string, int>>(probe.OnDiskAtResult);
+        Assert.Equal((3, 2), (seen[StoredKeys.GemAmount], seen[StoredKeys.BestScore]));
+    }
+
+    /// <summary>Reads the store file in the frame the counter decides the level, before the frame's own write.</summary>
+    private sealed class StoreProbe : Behaviour
+    {
+        public deactive_boxes? Counter;
+        public Dictionary<string, int>? OnDiskAtResult;
+
+        protected override void OnLateUpdate()
+        {
+            if (OnDiskAtResult is not null || Counter is null || !(Counter.win || Counter.lose)) return;
+            Runtime.Current.Disk.WaitIdle();
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Runtime.Current.Store.FilePath!));
+            OnDiskAtResult = doc.RootElement.EnumerateObject()
+                .Where(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Number)
+                .ToDictionary(p => p.Name, p => p.Value.GetInt32());
+        }
     }
 
     [Fact]
