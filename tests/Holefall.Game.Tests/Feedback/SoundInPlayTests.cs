@@ -23,6 +23,17 @@ public sealed class SoundInPlayTests : IDisposable
         public void Release(AudioSource source) { }
     }
 
+    /// <summary>Counts the boxes that enter the trigger it sits on.</summary>
+    private sealed class BoxEntries : Behaviour
+    {
+        public int Boxes;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.gameObject.CompareTag("box")) Boxes++;
+        }
+    }
+
     private readonly Runtime _rt = ServiceKit.NewRuntime();
     private readonly Speaker _speaker = new();
 
@@ -46,6 +57,7 @@ public sealed class SoundInPlayTests : IDisposable
         var sound = AudioSourceManager.GetInstance()!;
         var trigger = GameObject.Find("HoleController")!.transform.GetChild(0);
         Assert.NotNull(trigger.GetComponent<EatCool>());
+        var entries = trigger.gameObject.AddComponent<BoxEntries>();
         Assert.All(sound.AS, s => Assert.Equal(0.6f, s!.volume, 3));
 
         GameObject.Find("Play")!.GetComponent<Button>()!.Click();
@@ -67,8 +79,9 @@ public sealed class SoundInPlayTests : IDisposable
 
         var counter = Holefall.Game.Gameplay.deactive_boxes.DeactiveBoxes!;
         Assert.True(counter.ScoreCounter > 0);
-        // Each box sounds as it drops in; nothing else does.
-        Assert.InRange(_speaker.Plays.GetValueOrDefault("Swallow"), 1, counter.ListOfBoxes.Count);
+        // Each box sounds once as it drops in (every box counted went through the trigger); nothing else does.
+        Assert.InRange(entries.Boxes, counter.ScoreCounter, counter.ListOfBoxes.Count);
+        Assert.Equal(entries.Boxes, _speaker.Plays.GetValueOrDefault("Swallow"));
         Assert.Equal(0, _rt.Log.ErrorCount);
     }
 }

@@ -72,7 +72,7 @@ public sealed class PropsTests : IDisposable
         Car(Vector3.Zero);
         Time.timeScale = 0;
         for (int i = 0; i < 600; i++) _rt.Frame(1 / 60f);
-        Assert.InRange(_rt.Routines.Count, 0, 1);
+        Assert.Equal(1, _rt.Routines.Count);
     }
 
     public enum Trigger
