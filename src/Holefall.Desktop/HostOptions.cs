@@ -10,6 +10,20 @@ public sealed record HostOptions
 
     public string DataDirectory { get; init; } = DataDirectories.Default();
 
+    /// <summary>The data folder was named on the command line (a replay otherwise plays in a fresh one).</summary>
+    public bool DataDirectoryGiven { get; init; }
+
+    /// <summary>The command line as given, for the log file's first lines.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>A recorded run to play back headless instead of reading input.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Test only: throw at this frame, on a worker thread or (with <see cref="TestCrashOnMain"/>) on the main one.</summary>
+    public long? TestCrashFrame { get; init; }
+
+    public bool TestCrashOnMain { get; init; }
+
     /// <summary>Level to start in: stored as the level reached, then opened by the boot scene.</summary>
     public int? Level { get; init; }
 
@@ -93,6 +107,17 @@ public static class HostCommandLine
         var track = new Option<string[]>("--track") { Description = "List this object's world and screen position in the report (repeatable)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
 
         var contactSheet = new Option<string>("--contact-sheet") { Description = "Render the start of every level into one PNG (a grid of numbered thumbnails) and exit; needs a window", HelpName = "FILE" };
+        var replay = new Option<string>("--replay")
+        {
+            Description = "Play a recorded run back headless to the same outcome (every run records replays/last.replay in the data folder; a crash leaves crash-<time>.replay)",
+            HelpName = "FILE",
+        };
+        var testCrash = new Option<string>("--test-crash")
+        {
+            Description = "Test only: an unhandled exception at frame N on a worker thread ('main:N' on the main thread)",
+            HelpName = "N",
+            Hidden = true,
+        };
         var autoplay = new Option<int?>("--autoplay")
         {
             Description = "The autopilot plays; with N, the run ends once it has won N levels",
@@ -101,9 +126,12 @@ public static class HostCommandLine
             CustomParser = ParseAutoplay,
         };
 
-        var root = new RootCommand("Holefall: drag the hole, swallow every box, avoid the bombs.")
+        var root = new RootCommand(
+            "Holefall: drag the hole, swallow every box, avoid the bombs." + Environment.NewLine + Environment.NewLine
+            + "Saves, the log of each run (logs/, the last 10), crash reports (crash-<time>.txt) and the replay of the last run" + Environment.NewLine
+            + "(replays/last.replay) are kept in the data folder: " + DataDirectories.Default() + " unless --data-dir names another.")
         {
-            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet,
+            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash,
         };
 
         var result = root.Parse(args);
@@ -122,9 +150,24 @@ public static class HostCommandLine
             return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
         }
 
+        long? crashFrame = null;
+        bool crashOnMain = false;
+        if (NonEmpty(result.GetValue(testCrash)) is { } crash)
+        {
+            crashOnMain = crash.StartsWith("main:", StringComparison.Ordinal);
+            if (!long.TryParse(crashOnMain ? crash[5..] : crash, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long at))
+                return new ParsedCommandLine(null, UsageError, "", $"holefall: --test-crash takes a frame number, or main:N (got '{crash}'){Environment.NewLine}");
+            crashFrame = at;
+        }
+
         var options = new HostOptions
         {
             DataDirectory = NonEmpty(result.GetValue(dataDir)) ?? DataDirectories.Default(),
+            DataDirectoryGiven = NonEmpty(result.GetValue(dataDir)) is not null,
+            Arguments = [.. args],
+            ReplayFile = NonEmpty(result.GetValue(replay)),
+            TestCrashFrame = crashFrame,
+            TestCrashOnMain = crashOnMain,
             Level = result.GetValue(level),
             Scene = result.GetValue(scene),
             Seed = result.GetValue(seed),

@@ -9,6 +9,7 @@ public static class Program
         Console.Error.Write(parsed.Errors);
         if (!parsed.ShouldRun) return parsed.ExitCode;
 
+        GameHost.CatchCrashes();
         var host = new GameHost(parsed.Options!);
         Console.CancelKeyPress += (_, e) =>
         {

@@ -11,10 +11,30 @@ namespace Holefall.Desktop;
 /// </summary>
 public sealed class GameHost
 {
-    private readonly HostOptions _options;
+    /// <summary>Exit code of a run that ended with an unhandled exception (a crash report was written).</summary>
+    public const int CrashExitCode = 70;
+
+    private static volatile GameHost? _running;
+
+    private HostOptions _options;
     private readonly TextWriter _out;
     private readonly TextWriter _err;
     private volatile bool _interrupted;
+
+    // A crash on another thread stops the loop at a frame's end, waits for the report, then lets the
+    // run quit as usual, so the store and the outbox are written before the process ends.
+    private volatile bool _crashStop;
+    private int _crashing;
+    private readonly ManualResetEventSlim _loopStopped = new();
+    private readonly ManualResetEventSlim _reportWritten = new();
+    private readonly ManualResetEventSlim _shutDown = new();
+    private Runtime? _rt;
+    private RunLog? _runLog;
+    private ReplayRecorder? _recorder;
+    private string? _crashDirectory;
+    private string _version = "";
+    private long _frameUtcTicks;
+    private bool _virtualUtc;
 
     public GameHost(HostOptions options, TextWriter? output = null, TextWriter? errors = null)
     {
@@ -26,7 +46,98 @@ public sealed class GameHost
     /// <summary>Asks the loop to stop after the current frame (Ctrl-C).</summary>
     public void Interrupt() => _interrupted = true;
 
+    /// <summary>
+    /// Makes an unhandled exception on any thread leave a crash report of the running game. Installed
+    /// once by the program; a test that runs the host in its own process does not take over crashes.
+    /// </summary>
+    public static void CatchCrashes() => AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+    {
+        if (_running is { } host && e.ExceptionObject is Exception ex) host.CrashOffMainThread(ex);
+    };
+
+    /// <summary>The crash report written by this run, if it crashed.</summary>
+    public string? CrashReportPath { get; private set; }
+
     public int Run()
+    {
+        _running = this;
+        try
+        {
+            return RunGame();
+        }
+        finally
+        {
+            _runLog?.Dispose();
+            _shutDown.Set();
+            _running = null;
+        }
+    }
+
+    private int RunGame()
+    {
+        ReplayStart? replayStart = null;
+        List<ReplayFrame>? replayFrames = null;
+        List<Guid>? replayIds = null;
+        string? replayFolder = null;
+        if (_options.ReplayFile is { } replayPath)
+        {
+            try
+            {
+                var recorded = ReplayFormat.Read(replayPath);
+                (replayStart, replayFrames, replayIds) = (recorded.Start, recorded.Frames, recorded.Identifiers);
+            }
+            catch (ReplayException e)
+            {
+                _err.WriteLine("holefall: " + e.Message);
+                return HostCommandLine.UsageError;
+            }
+
+            // A replay plays in a folder of its own: the player's saves stay as they are, and its
+            // events go nowhere (the recorded run sent them already).
+            if (!_options.DataDirectoryGiven)
+            {
+                replayFolder = Path.Combine(Path.GetTempPath(), $"holefall-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            }
+
+            _options = _options with
+            {
+                Headless = true,
+                FixedStep = false,
+                Seed = replayStart.Seed,
+                Level = replayStart.Level,
+                Scene = replayStart.Scene,
+                Autoplay = false,
+                InputScript = null,
+                DataDirectory = replayFolder ?? _options.DataDirectory,
+                Endpoint = _options.Endpoint ?? ReplayEndpoint,
+                TestCrashFrame = null,
+            };
+        }
+
+        try
+        {
+            return RunGame(replayStart, replayFrames, replayIds);
+        }
+        finally
+        {
+            if (replayFolder is not null)
+            {
+                try
+                {
+                    Directory.Delete(replayFolder, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A temporary folder left behind does no harm.
+                }
+            }
+        }
+    }
+
+    /// <summary>Where a replay posts its analytics: a port nothing listens on, so nothing is sent twice.</summary>
+    public const string ReplayEndpoint = "http://127.0.0.1:9/events";
+
+    private int RunGame(ReplayStart? replayStart, List<ReplayFrame>? replayFrames, List<Guid>? replayIds)
     {
         IReadOnlyList<ScriptEvent>? script = null;
         if (_options.InputScript is { } scriptPath)
@@ -60,14 +171,29 @@ public sealed class GameHost
         if (_options.Headless && _options.ScreenshotFile is not null)
             _err.WriteLine("holefall: --screenshot needs a window; no picture is written with --headless");
 
+        // A window's run is recorded so that it plays back the same anywhere: its physics solves in the
+        // deterministic mode, and a background scene load lands on the frame after it was asked for.
+        // Headless and fixed-step runs repeat from their command line; --deterministic makes them
+        // repeat across processes too.
+        bool realTime = !_options.VirtualClock && replayStart is null;
+        bool deterministicPhysics = replayStart?.DeterministicPhysics ?? (_options.Deterministic || realTime);
+
         // The physics code is compiled by stepping a throwaway world while the game starts, so a level's
         // first steps do not pay for it. Shape numbers are shared by all worlds: a deterministic run
         // warms up before its own world exists, so the numbers its shapes get never depend on timing.
         PhysicsWorld.PrepareWorkerThreads();
-        if (_options.Deterministic) PhysicsWarmUp.Run();
+        if (deterministicPhysics) PhysicsWarmUp.Run();
         else _ = Task.Run(PhysicsWarmUp.Run);
 
+        _version = AppVersion();
+        var startUtc = replayStart?.StartUtc ?? DateTime.UtcNow;
+        _frameUtcTicks = startUtc.Ticks;
         bool dataOk = DataDirectories.TryPrepare(_options.DataDirectory, out var dataProblem);
+        if (dataOk) _options = _options with { DataDirectory = Path.GetFullPath(_options.DataDirectory) };
+        _runLog = RunLog.Open(dataOk ? _options.DataDirectory : null, _version, _options.Arguments, DateTime.UtcNow, out var logProblem);
+        if (dataOk) _crashDirectory = _options.DataDirectory;
+        if (replayStart?.SdkConfig is { } sdkConfig && dataOk)
+            File.WriteAllText(Path.Combine(_options.DataDirectory, Holefall.Platform.Common.PlatformConfig.FileName), sdkConfig);
         // A folder that can be read but not written still holds the player's progress: read it, write nothing.
         bool readOnly = !dataOk && DataDirectories.CanRead(_options.DataDirectory);
         using var rt = new Runtime(new RuntimeOptions
@@ -76,9 +202,12 @@ public sealed class GameHost
             DataDirectory = dataOk || readOnly ? _options.DataDirectory : null,
             ReadOnlyData = readOnly,
             Seed = _options.Seed,
-            DeterministicPhysics = _options.Deterministic,
+            DeterministicPhysics = deterministicPhysics,
             // A virtual clock must not run ahead of the scene parse; a deterministic one waits for answers from the network too.
-            WaitForBackgroundWork = !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
+            WaitForBackgroundWork = replayStart is not null ? BackgroundWait.None
+                : !_options.VirtualClock ? BackgroundWait.None : _options.Deterministic ? BackgroundWait.All : BackgroundWait.SceneLoads,
+            // A replay sees a background load land when the recorded run did: at the next frame.
+            RepeatableSceneLoads = realTime || replayStart is not null,
             // A frame that cannot keep up slows the game's clock instead of running extra steps.
             MaxPhysicsStepsPerFrame = 1,
             // The next scene is built a few milliseconds a frame while the game is held, so loading a level is no long frame.
@@ -87,15 +216,64 @@ public sealed class GameHost
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
         });
-        if (_options.VirtualClock)
+        _rt = rt;
+        _virtualUtc = replayStart?.VirtualClock ?? _options.VirtualClock;
+        if (_virtualUtc)
         {
             // Wall-clock time (ad pacing, event times) moves with the game's clock, as it would in real time.
-            var startUtc = DateTime.UtcNow;
             rt.Clock.UtcClock = () => startUtc + TimeSpan.FromSeconds(rt.Clock.RealTime);
+        }
+        else
+        {
+            // One reading a frame, recorded, so a replay sees the same wall clock on the same frame.
+            rt.Clock.UtcClock = () => new DateTime(Volatile.Read(ref _frameUtcTicks), DateTimeKind.Utc);
+        }
+
+        if (replayStart is not null)
+        {
+            // The stored values as the recorded run found them.
+            foreach (var (key, value) in replayStart.Store)
+            {
+                if (value is int i) rt.Store.SetInt(key, i);
+                else rt.Store.SetString(key, value.ToString() ?? "");
+            }
         }
 
         foreach (var line in rt.Log.Lines) Print(line);
         rt.Log.Sink = Print;
+        if (logProblem is not null) rt.Log.Write(LogLevel.Error, $"Log: no log file in {Path.Combine(_options.DataDirectory, RunLog.Folder)} ({logProblem}); the log goes to the console only");
+        if (replayStart is not null)
+            rt.Log.Write(LogLevel.Info, $"Replay: {_options.ReplayFile}, {replayFrames!.Count} frames recorded by version {replayStart.Version}" + (replayStart.DeterministicPhysics ? "" : "; its physics was not deterministic, so the outcome may differ"));
+        if (dataOk && replayStart is null)
+        {
+            _recorder = ReplayRecorder.Start(_options.DataDirectory, new ReplayStart
+            {
+                Version = _version,
+                Seed = _options.Seed,
+                Level = _options.Level,
+                Scene = _options.Scene,
+                DeterministicPhysics = deterministicPhysics,
+                VirtualClock = _options.VirtualClock,
+                StartUtc = startUtc,
+                Store = new Dictionary<string, object>(rt.Store.Values),
+                SdkConfig = ReadText(Path.Combine(_options.DataDirectory, Holefall.Platform.Common.PlatformConfig.FileName)),
+            }, out var replayProblem);
+            if (replayProblem is not null) rt.Log.Write(LogLevel.Error, $"Replay: cannot record this run ({replayProblem})");
+            if (_recorder is { } recorder)
+            {
+                rt.IdentifierSource = () =>
+                {
+                    var id = Guid.NewGuid();
+                    recorder.AddIdentifier(id);
+                    return id;
+                };
+            }
+        }
+        else if (replayIds is not null)
+        {
+            var made = new Queue<Guid>(replayIds);
+            rt.IdentifierSource = () => made.TryDequeue(out var id) ? id : Guid.NewGuid();
+        }
         if (!dataOk)
         {
             rt.Log.Write(LogLevel.Error, readOnly
@@ -150,19 +328,119 @@ public sealed class GameHost
                 return 1;
             }
 
-            Loop(rt, screen, script is null ? null : new ScriptPlayer(script), audio);
-            return 0;
+            if (dataOk && replayStart is null && CrashReport.TakeUnnoticed(_options.DataDirectory) is { } report)
+            {
+                rt.Log.Write(LogLevel.Info, $"The last run stopped with a fault; its report is {report}");
+                CrashNotice.Show(report);
+            }
+
+            try
+            {
+                Loop(rt, screen, script is null ? null : new ScriptPlayer(script), audio, replayFrames);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _recorder?.Flush();
+                CrashOnMainThread(e);
+                return CrashExitCode;
+            }
+            finally
+            {
+                _recorder?.Flush();
+                _loopStopped.Set();
+                // A crash on another thread: its report is written before the run quits.
+                if (_crashStop) _reportWritten.Wait(TimeSpan.FromSeconds(10));
+            }
+
+            return _crashStop ? CrashExitCode : 0;
         }
         finally
         {
-            rt.Quit();
-            audio?.Dispose();
-            screen.Dispose();
+            try
+            {
+                rt.Quit();
+            }
+            finally
+            {
+                _recorder?.Dispose();
+                audio?.Dispose();
+                screen.Dispose();
+            }
         }
     }
 
-    private void Loop(Runtime rt, IHostScreen screen, ScriptPlayer? script, RaylibAudio? audio)
+    private static string? ReadText(string path)
     {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void CrashOnMainThread(Exception e)
+    {
+        if (Interlocked.Exchange(ref _crashing, 1) == 1) return;
+        WriteCrashReport(e, "main");
+        _reportWritten.Set();
+    }
+
+    /// <summary>An exception no one caught on another thread: stop the loop, write the report, let the run quit, then return (and the process ends).</summary>
+    private void CrashOffMainThread(Exception e)
+    {
+        if (Interlocked.Exchange(ref _crashing, 1) == 1) return;
+        _crashStop = true;
+        // A main thread that is stuck does not answer: the report is written anyway.
+        _loopStopped.Wait(TimeSpan.FromSeconds(5));
+        _recorder?.Flush();
+        WriteCrashReport(e, Thread.CurrentThread.Name is { Length: > 0 } n ? n : $"worker {Environment.CurrentManagedThreadId}");
+        _reportWritten.Set();
+        _shutDown.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private void WriteCrashReport(Exception e, string thread)
+    {
+        long frame = 0;
+        string scene = "(none)";
+        try
+        {
+            if (_rt is { } rt)
+            {
+                frame = rt.Clock.FrameCount;
+                scene = rt.ActiveScene.name;
+            }
+        }
+        catch (Exception)
+        {
+            // A runtime in pieces still gets its report.
+        }
+
+        _runLog?.Write($"Crash: unhandled {e.GetType().Name} on the {thread} thread at frame {frame}: {e.Message}");
+        var details = new CrashDetails(e, thread, _version, frame, scene, _runLog?.Recent() ?? []);
+        if (_crashDirectory is { } dir)
+        {
+            try
+            {
+                CrashReportPath = CrashReport.Write(dir, details, _recorder?.FilePath, DateTime.UtcNow);
+                _err.WriteLine($"holefall: the game stopped with a fault; a report is in {CrashReportPath}");
+                return;
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                _err.WriteLine($"holefall: could not write a crash report in {dir}: {io.Message}");
+            }
+        }
+
+        _err.Write(CrashReport.Text(details, null, DateTime.UtcNow));
+    }
+
+    private void Loop(Runtime rt, IHostScreen screen, ScriptPlayer? script, RaylibAudio? audio, List<ReplayFrame>? replay)
+    {
+        int replayAt = 0;
+        long? crashAt = _options.TestCrashFrame;
         var frameTimes = new FrameTimes();
         var workTimes = new FrameTimes();
         var perf = new FramePerf();
@@ -181,7 +459,7 @@ public sealed class GameHost
         long? limit = _options.Frames;
         long previousStart = 0;
 
-        while (limit is not { } n || rt.Clock.FrameCount < n)
+        while ((limit is not { } n || rt.Clock.FrameCount < n) && !_crashStop)
         {
             long start = Stopwatch.GetTimestamp();
             if (previousStart != 0) frameTimes.Add(Stopwatch.GetElapsedTime(previousStart, start).TotalMilliseconds);
@@ -192,6 +470,27 @@ public sealed class GameHost
             rt.Screen.Width = Math.Max(1, screen.Width);
             rt.Screen.Height = Math.Max(1, screen.Height);
             float dt = screen.NextDelta();
+            ReplayFrame? recorded = null;
+            if (replay is not null)
+            {
+                if (replayAt >= replay.Count) break;
+                // Held frames were not recorded: the frame the game sees next is the next one in the file.
+                if (!rt.IsBuildingScene)
+                {
+                    recorded = replay[replayAt++];
+                    dt = recorded.Delta;
+                    rt.Screen.Width = Math.Max(1, recorded.Width);
+                    rt.Screen.Height = Math.Max(1, recorded.Height);
+                    Volatile.Write(ref _frameUtcTicks, _frameUtcTicks + recorded.UtcTicks);
+                }
+            }
+            long utcStep = 0;
+            if (replay is null && !_virtualUtc && !rt.IsBuildingScene)
+            {
+                long now = DateTime.UtcNow.Ticks;
+                utcStep = now - _frameUtcTicks;
+                Volatile.Write(ref _frameUtcTicks, now);
+            }
             if (rt.IsBuildingScene && !closing)
             {
                 // The game is held while the next scene is built: no input reaches it and its clock stands
@@ -208,15 +507,27 @@ public sealed class GameHost
             held = false;
 
             frame.Clear();
-            if (script is not null)
-                script.Fill(frame, rt.Clock.RealTime + dt, buttonCentre, toScreen, scriptError);
-            else if (autopilot is null)
-                screen.ReadInput(frame);
-            autopilot?.Fill(frame, rt);
+            bool wantsPause;
+            if (recorded is not null)
+            {
+                ReplayRecorder.Copy(recorded.Input, frame);
+                wantsPause = recorded.WantsPause;
+            }
+            else
+            {
+                if (script is not null)
+                    script.Fill(frame, rt.Clock.RealTime + dt, buttonCentre, toScreen, scriptError);
+                else if (autopilot is null)
+                    screen.ReadInput(frame);
+                autopilot?.Fill(frame, rt);
+                wantsPause = screen.WantsPause;
+                _recorder?.Add(dt, utcStep, rt.Screen.Width, rt.Screen.Height, wantsPause, frame);
+            }
+
             controls.Apply(rt, frame, dt, toggleFullscreen);
             if (frame.Pause is { } p) scriptPaused = p;
             // The pause screen reaches the game as a lost focus would.
-            rt.Pause(scriptPaused || screen.WantsPause || controls.Paused);
+            rt.Pause(scriptPaused || wantsPause || controls.Paused);
 
             router.Apply(rt, frame, dt);
             long updateStart = Stopwatch.GetTimestamp();
@@ -226,6 +537,11 @@ public sealed class GameHost
             long physics = rt.Clock.PhysicsTicks - physicsBefore;
             levels.Observe(rt);
             audio?.Update();
+            if (crashAt is { } at && rt.Clock.FrameCount >= at)
+            {
+                crashAt = null;
+                ForceCrash(at);
+            }
 
             bool last = closing || rt.QuitRequested || autopilot?.Done == true || (limit is { } m && rt.Clock.FrameCount >= m);
             long drawStart = Stopwatch.GetTimestamp();
@@ -279,6 +595,14 @@ public sealed class GameHost
         return HostOptions.BootScene;
     }
 
+    /// <summary>The test-only crash: an exception no one catches, on a worker thread unless the main one was asked for.</summary>
+    private void ForceCrash(long frame)
+    {
+        var e = new InvalidOperationException($"Crash forced by --test-crash at frame {frame}");
+        if (_options.TestCrashOnMain) throw e;
+        new Thread(() => throw e) { IsBackground = true, Name = "test-crash" }.Start();
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Milliseconds a frame spends building the next scene while the game is held.</summary>
@@ -313,6 +637,7 @@ public sealed class GameHost
 
     private void Print(LogLine line)
     {
+        _runLog?.Write(line);
         if (line.Level == LogLevel.Error) _err.WriteLine("[error] " + line.Text);
         else _out.WriteLine(line.Text);
     }

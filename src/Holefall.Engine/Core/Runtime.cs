@@ -56,6 +56,13 @@ public sealed class RuntimeOptions
     /// new scene's first frame is the one after the asking frame, as without a budget.
     /// </remarks>
     public double SceneBuildBudgetMs { get; set; }
+
+    /// <summary>
+    /// A scene loaded in the background (its progress visible to the game) is read to the end before
+    /// the next frame, so the frame it is ready on depends on frames alone, even on a real-time clock
+    /// (a recorded run and its replay).
+    /// </summary>
+    public bool RepeatableSceneLoads { get; set; }
 }
 
 /// <summary>
@@ -159,6 +166,15 @@ public sealed partial class Runtime : IDisposable
     /// the time scale says (the game's own time scale is left alone); real time goes on.
     /// </summary>
     public bool GameTimeStopped { get; set; }
+
+    /// <summary>
+    /// Makes the identifiers the game keeps (a new player's id): random by default; a recorded run
+    /// notes each one and its replay is handed the same, in order.
+    /// </summary>
+    public Func<Guid> IdentifierSource { get; set; } = Guid.NewGuid;
+
+    /// <summary>A new identifier from <see cref="IdentifierSource"/>.</summary>
+    public Guid NewIdentifier() => IdentifierSource();
 
     /// <summary>Called when an exception escaped a callback (after it was logged).</summary>
     public event Action<Exception>? UnhandledException;
@@ -700,6 +716,8 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var op in _asyncLoads)
         {
+            if (Options.RepeatableSceneLoads && op.Parse is { IsCompleted: false } pending)
+                ((IAsyncResult)pending).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(BackgroundWork.DefaultLimitSeconds));
             if (op.Parse is { IsCompleted: true })
             {
                 if (op.progress < 0.9f) op.ReadyFrame = Clock.FrameCount;

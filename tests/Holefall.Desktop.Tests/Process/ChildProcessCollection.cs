@@ -17,4 +17,6 @@ internal static class ChildProcessCollection
     public const string MenuWindow = "child processes: menu window";
     public const string OutboxKill = "child processes: outbox kill";
     public const string Window = "child processes: window";
+    public const string Replay = "child processes: replay";
+    public const string Crash = "child processes: crash";
 }

@@ -111,7 +111,7 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         }
         else
         {
-            uid = Guid.NewGuid().ToString("D");
+            uid = Runtime.Current.NewIdentifier().ToString("D");
             Store.SetString(StoredKeys.UserId, uid);
         }
 
