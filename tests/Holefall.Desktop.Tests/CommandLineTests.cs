@@ -61,14 +61,20 @@ public sealed class CommandLineTests
         var o = HostCommandLine.Parse([
             "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--fixed-step", "--frames", "30",
             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--content", "c", "--endpoint", "http://127.0.0.1:5080/events",
-            "--track", "Hole", "--track", "Mouth",
+            "--track", "Hole", "--track", "Mouth", "--replay", "last.replay", "--test-crash", "main:12",
         ]).Options!;
         Assert.Equal(["Hole", "Mouth"], o.Track);
-        o = o with { Track = [] };
+        Assert.Equal(27, o.Arguments.Count);
+        Assert.Equal("main:12", o.Arguments[^1]);
+        o = o with { Track = [], Arguments = [] };
         Assert.Equal(
             new HostOptions
             {
                 DataDirectory = "saves",
+                DataDirectoryGiven = true,
+                ReplayFile = "last.replay",
+                TestCrashFrame = 12,
+                TestCrashOnMain = true,
                 Seed = 7,
                 Deterministic = true,
                 Headless = true,
@@ -92,6 +98,8 @@ public sealed class CommandLineTests
         Assert.False(o.VirtualClock);
         Assert.Null(o.Frames);
         Assert.EndsWith(DataDirectories.AppFolder, o.DataDirectory);
+        Assert.False(o.DataDirectoryGiven);
+        Assert.Null(o.TestCrashFrame);
     }
 
     [Theory]
