@@ -66,8 +66,58 @@ public sealed class ParserTests
 
     [Theory]
     [MemberData(nameof(RejectionTests.BadBodies), MemberType = typeof(RejectionTests))]
-    public void Bad_bodies_are_left_to_the_document_reading(string because, byte[] body)
+    public void Bad_bodies_are_left_to_the_document_reading_which_gives_their_reason(string because, byte[] body, string error)
     {
         Assert.False(BatchParser.FastReader.TryRead(body, out _), because);
+        Assert.False(BatchParser.TryParse(body, out _, out string? reason), because);
+        Assert.Equal(error, reason);
+    }
+
+    // Each reading alone, at the limits: when one reader answers for both, a wrong limit in the other stays hidden.
+    [Theory]
+    [InlineData(BatchParser.MaxNameLength, true)]
+    [InlineData(BatchParser.MaxNameLength + 1, false)]
+    public void Event_names_up_to_the_limit_are_taken_by_each_reading(int length, bool taken)
+    {
+        byte[] body = Encoding.UTF8.GetBytes($$"""{"events":[{{Record("\"{}\"", en: new string('n', length))}}]}""");
+        Assert.Equal(taken, BatchParser.FastReader.TryRead(body, out var fast));
+        Assert.Equal(taken, BatchParser.TryParseDocument(body, out var full, out string? error));
+        if (taken)
+        {
+            Assert.Equal(length, Assert.Single(fast!).En.Length);
+            Assert.Equal(fast, full);
+        }
+        else
+        {
+            Assert.Equal($"events[0].en is longer than {BatchParser.MaxNameLength} characters", error);
+        }
+    }
+
+    [Theory]
+    [InlineData(BatchParser.MaxLevelLength, true)]
+    [InlineData(BatchParser.MaxLevelLength + 1, false)]
+    public void Levels_up_to_the_limit_are_kept_by_each_reading_and_longer_ones_are_none(int length, bool kept)
+    {
+        string level = new('7', length);
+        byte[] body = Encoding.UTF8.GetBytes($$"""{"events":[{{Record($"\"{{\\\"level\\\":\\\"{level}\\\"}}\"")}}]}""");
+        Assert.True(BatchParser.FastReader.TryRead(body, out var fast));
+        Assert.True(BatchParser.TryParseDocument(body, out var full, out _));
+        foreach (var record in new[] { Assert.Single(fast!), Assert.Single(full!) })
+        {
+            Assert.True(record.DataIsObject);
+            Assert.Equal(kept ? level : null, record.Level);
+        }
+    }
+
+    [Theory]
+    [InlineData("6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a1g")] // 36 characters, one not hexadecimal
+    [InlineData("6f1c2a4e9-3b7-4d0a-8e21-5b7d9c3f0a18")] // 36 characters, a dash out of place
+    [InlineData("6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a1")] // one short
+    public void A_uid_that_is_not_a_GUID_is_refused_by_each_reading(string uid)
+    {
+        byte[] body = Encoding.UTF8.GetBytes($$"""{"events":[{{Record("\"{}\"").Replace(Uid, uid, StringComparison.Ordinal)}}]}""");
+        Assert.False(BatchParser.FastReader.TryRead(body, out _));
+        Assert.False(BatchParser.TryParseDocument(body, out _, out string? error));
+        Assert.Equal("events[0].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e", error);
     }
 }

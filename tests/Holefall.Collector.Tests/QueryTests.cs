@@ -84,28 +84,38 @@ public abstract class QueryTests(CollectorFixture fixture)
         Assert.Equal(all, seen);
     }
 
+    public static TheoryData<string, string> BadQueries()
+    {
+        string limit = $"limit must be a whole number from 1 (values over {Holefall.Collector.Storage.EventQuery.MaxLimit} are capped)";
+        return new()
+        {
+            { "after=5", "after must be the \"next\" of the previous page" },
+            { "after=1.2.x", "after must be the \"next\" of the previous page" },
+            { "limit=0", limit },
+            { "limit=-5", limit },
+            { "limit=ten", limit },
+            { "limit=99999999999", limit },
+            { "since=yesterday", "since must be Unix seconds in decimal digits" },
+            { "since=", "since must be Unix seconds in decimal digits" },
+            { "until=-1", "until must be Unix seconds in decimal digits" },
+            { "until=1766491200.5", "until must be Unix seconds in decimal digits" },
+            { "order=newest", "order must be asc or desc" },
+            { "uid=a&uid=b", "'uid' is given more than once" },
+            { "player=1", "unknown query parameter 'player' (use uid, en, level, since, until, limit, order, after)" },
+            { "en=level%00start", "en must not hold U+0000" },
+            { "uid=%00", "uid must not hold U+0000" },
+            { "level=5%00", "level must not hold U+0000" },
+            { "p" + new string('x', 45) + "=1", "unknown query parameter 'p" + new string('x', 39) + "...' (use uid, en, level, since, until, limit, order, after)" },
+        };
+    }
+
     [Theory]
-    [InlineData("after=5")]
-    [InlineData("after=1.2.x")]
-    [InlineData("limit=0")]
-    [InlineData("limit=-5")]
-    [InlineData("limit=ten")]
-    [InlineData("limit=99999999999")]
-    [InlineData("since=yesterday")]
-    [InlineData("since=")]
-    [InlineData("until=-1")]
-    [InlineData("until=1766491200.5")]
-    [InlineData("order=newest")]
-    [InlineData("uid=a&uid=b")]
-    [InlineData("player=1")]
-    [InlineData("en=level%00start")]
-    [InlineData("uid=%00")]
-    [InlineData("level=5%00")]
-    public async Task Bad_query_parameters_get_400(string query)
+    [MemberData(nameof(BadQueries))]
+    public async Task Bad_query_parameters_get_400_with_their_reason(string query, string error)
     {
         using var response = await _client.GetAsync("/events?" + query);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.False(string.IsNullOrWhiteSpace((await response.JsonAsync()).GetProperty("error").GetString()));
+        Assert.Equal(error, (await response.JsonAsync()).GetProperty("error").GetString());
     }
 }

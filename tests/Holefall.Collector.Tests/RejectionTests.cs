@@ -45,72 +45,83 @@ public abstract class RejectionTests(CollectorFixture fixture)
 
     private static string BatchWith(string bad) => $$"""{"events":[{{Good}},{{bad}}]}""";
 
-    public static TheoryData<string, byte[]> BadBodies()
+    public static TheoryData<string, byte[], string> BadBodies()
     {
-        var cases = new List<(string, string)>
+        var cases = new List<(string Because, string Body, string Error)>
         {
             // Not JSON at all.
-            ("empty body", ""),
-            ("plain text", "level_start"),
-            ("cut short", $$"""{"events":[{{Good}}"""),
-            ("trailing comma", $$"""{"events":[{{Good}},]}"""),
-            ("two documents", $$"""{"events":[{{Good}}]}{"events":[]}"""),
-            ("comment", $$"""{"events":[{{Good}}] /* retry */}"""),
-            ("lone surrogate escape", BatchWith(With("en", "\"\\ud800\""))),
+            ("empty body", "", "body is not valid JSON"),
+            ("plain text", "level_start", "body is not valid JSON"),
+            ("cut short", $$"""{"events":[{{Good}}""", "body is not valid JSON"),
+            ("trailing comma", $$"""{"events":[{{Good}},]}""", "body is not valid JSON"),
+            ("two documents", $$"""{"events":[{{Good}}]}{"events":[]}""", "body is not valid JSON"),
+            ("comment", $$"""{"events":[{{Good}}] /* retry */}""", "body is not valid JSON"),
+            ("lone surrogate escape", BatchWith(With("en", "\"\\ud800\"")), "body holds a string that is not valid Unicode text"),
 
             // The body's shape.
-            ("array instead of object", $"[{Good}]"),
-            ("no events member", "{}"),
-            ("events is an object", $$"""{"events":{{Good}}}"""),
-            ("events is null", """{"events":null}"""),
-            ("extra member beside events", $$"""{"events":[{{Good}}],"count":1}"""),
-            ("events twice", $$"""{"events":[{{Good}}],"events":[]}"""),
-            ("a record is a string", $$"""{"events":[{{Good}},"level_start"]}"""),
-            ("a record is null", $$"""{"events":[{{Good}},null]}"""),
+            ("array instead of object", $"[{Good}]", "body must be a JSON object with an \"events\" array"),
+            ("no events member", "{}", "body has no \"events\" member"),
+            ("events is an object", $$"""{"events":{{Good}}}""", "\"events\" must be an array"),
+            ("events is null", """{"events":null}""", "\"events\" must be an array"),
+            ("extra member beside events", $$"""{"events":[{{Good}}],"count":1}""", "unexpected member \"count\" in the body"),
+            ("events twice", $$"""{"events":[{{Good}}],"events":[]}""", "\"events\" appears twice"),
+            ("a record is a string", $$"""{"events":[{{Good}},"level_start"]}""", "events[1] must be an object"),
+            ("a record is null", $$"""{"events":[{{Good}},null]}""", "events[1] must be an object"),
 
             // A record's members.
-            ("app missing", BatchWith(With("app", null))),
-            ("data missing", BatchWith(With("data", null))),
-            ("sqn missing", BatchWith(With("sqn", null))),
-            ("unknown member", BatchWith(With("ts", "\"1766491210\""))),
-            ("member twice", BatchWith(With("en", "\"level_start\",\"en\":\"level_fail\""))),
-            ("app is a number", BatchWith(With("app", "7"))),
-            ("ver is null", BatchWith(With("ver", "null"))),
-            ("en is empty", BatchWith(With("en", "\"\""))),
-            ("uid is not a GUID", BatchWith(With("uid", "\"player-one\""))),
-            ("uid lacks its dashes", BatchWith(With("uid", "\"6f1c2a4e93b74d0a8e215b7d9c3f0a18\""))),
-            ("sqn is a string", BatchWith(With("sqn", "\"2\""))),
-            ("sqn has a fraction", BatchWith(With("sqn", "2.5"))),
-            ("sqn has an exponent", BatchWith(With("sqn", "2e0"))),
-            ("sqn is zero", BatchWith(With("sqn", "0"))),
-            ("sqn is negative", BatchWith(With("sqn", "-2"))),
-            ("sqn is past 32 bits", BatchWith(With("sqn", "2147483648"))),
-            ("edt is a number", BatchWith(With("edt", "1766491210"))),
-            ("edt is empty", BatchWith(With("edt", "\"\""))),
-            ("edt has letters", BatchWith(With("edt", "\"17664912l0\""))),
-            ("edt has a fraction", BatchWith(With("edt", "\"1766491210.5\""))),
-            ("edt is negative", BatchWith(With("edt", "\"-1766491210\""))),
-            ("edt has a space", BatchWith(With("edt", "\" 1766491210\""))),
-            ("edt overflows", BatchWith(With("edt", "\"99999999999999999999\""))),
-            ("data is an object", BatchWith(With("data", """{"level":"1"}"""))),
-            ("data is null", BatchWith(With("data", "null"))),
+            ("app missing", BatchWith(With("app", null)), "events[1] has no \"app\""),
+            ("data missing", BatchWith(With("data", null)), "events[1] has no \"data\""),
+            ("sqn missing", BatchWith(With("sqn", null)), "events[1] has no \"sqn\""),
+            ("unknown member", BatchWith(With("ts", "\"1766491210\"")), "events[1] has an unexpected member \"ts\""),
+            ("member twice", BatchWith(With("en", "\"level_start\",\"en\":\"level_fail\"")), "events[1] has \"en\" twice"),
+            ("app is a number", BatchWith(With("app", "7")), "events[1].app must be a string"),
+            ("ver is null", BatchWith(With("ver", "null")), "events[1].ver must be a string"),
+            ("en is empty", BatchWith(With("en", "\"\"")), "events[1].en must not be empty"),
+            ("uid is not a GUID", BatchWith(With("uid", "\"player-one\"")), "events[1].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e"),
+            ("uid lacks its dashes", BatchWith(With("uid", "\"6f1c2a4e93b74d0a8e215b7d9c3f0a18\"")), "events[1].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e"),
+            ("sqn is a string", BatchWith(With("sqn", "\"2\"")), "events[1].sqn must be a positive 32-bit integer"),
+            ("sqn has a fraction", BatchWith(With("sqn", "2.5")), "events[1].sqn must be a positive 32-bit integer"),
+            ("sqn has an exponent", BatchWith(With("sqn", "2e0")), "events[1].sqn must be a positive 32-bit integer"),
+            ("sqn is zero", BatchWith(With("sqn", "0")), "events[1].sqn must be a positive 32-bit integer"),
+            ("sqn is negative", BatchWith(With("sqn", "-2")), "events[1].sqn must be a positive 32-bit integer"),
+            ("sqn is past 32 bits", BatchWith(With("sqn", "2147483648")), "events[1].sqn must be a positive 32-bit integer"),
+            ("edt is a number", BatchWith(With("edt", "1766491210")), "events[1].edt must be a string"),
+            ("edt is empty", BatchWith(With("edt", "\"\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("edt has letters", BatchWith(With("edt", "\"17664912l0\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("edt has a fraction", BatchWith(With("edt", "\"1766491210.5\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("edt is negative", BatchWith(With("edt", "\"-1766491210\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("edt has a space", BatchWith(With("edt", "\" 1766491210\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("edt overflows", BatchWith(With("edt", "\"99999999999999999999\"")), "events[1].edt must be Unix seconds in decimal digits"),
+            ("data is an object", BatchWith(With("data", """{"level":"1"}""")), "events[1].data must be a string"),
+            ("data is null", BatchWith(With("data", "null")), "events[1].data must be a string"),
+
+            // Cases where a check that looks at only part of the value would let it through.
+            ("uid of 36 characters, not a GUID", BatchWith(With("uid", "\"6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a1g\"")), "events[1].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e"),
+            ("uid of 36 characters, dashes misplaced", BatchWith(With("uid", "\"6f1c2a4e9-3b7-4d0a-8e21-5b7d9c3f0a18\"")), "events[1].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e"),
+            ("uid in braces", BatchWith(With("uid", "\"{6f1c2a4e-93b7-4d0a-8e21-5b7d9c3f0a18}\"")), "events[1].uid must be a GUID like 0f8fad5b-d9cb-469f-a165-70867728950e"),
+            ("en one past the limit", BatchWith(With("en", $"\"{new string('e', BatchParser.MaxNameLength + 1)}\"")), "events[1].en is longer than 255 characters"),
+            ("ver under another name", BatchWith(With("ver", null).Replace("\"app\":\"holefall\",", "\"app\":\"holefall\",\"version\":\"1.4.0\",", StringComparison.Ordinal)), "events[1] has an unexpected member \"version\""),
+            ("a long unknown member", BatchWith(With(new string('m', 41), "1")), $"events[1] has an unexpected member \"{new string('m', 40)}...\""),
+            ("an unknown member of 40 characters", BatchWith(With(new string('m', 40), "1")), $"events[1] has an unexpected member \"{new string('m', 40)}\""),
+            ("events under another name", $$"""{"evnts":[{{Good}}]}""", "unexpected member \"evnts\" in the body"),
+            ("a record is a number", $$"""{"events":[{{Good}},7]}""", "events[1] must be an object"),
         };
 
-        var data = new TheoryData<string, byte[]>();
-        foreach (var (name, body) in cases)
+        var data = new TheoryData<string, byte[], string>();
+        foreach (var (name, body, error) in cases)
         {
-            data.Add(name, Encoding.UTF8.GetBytes(body));
+            data.Add(name, Encoding.UTF8.GetBytes(body), error);
         }
 
         // Bytes that are not UTF-8 inside a string.
         byte[] latin1 = Encoding.Latin1.GetBytes(BatchWith(With("en", "\"niveau_réussi\"")));
-        data.Add("Latin-1 text", latin1);
+        data.Add("Latin-1 text", latin1, "body is not valid UTF-8");
         return data;
     }
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task Malformed_batches_get_400_with_a_reason_and_store_nothing(string because, byte[] template)
+    public async Task Malformed_batches_get_400_with_their_reason_and_store_nothing(string because, byte[] template, string error)
     {
         string uid = NewUid();
         byte[] body = ReplaceAscii(template, Uid, uid);
@@ -118,8 +129,7 @@ public abstract class RejectionTests(CollectorFixture fixture)
         using var response = await _client.PostBytesAsync(body);
 
         Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{because}: {(int)response.StatusCode}");
-        var reason = (await response.JsonAsync()).GetProperty("error").GetString();
-        Assert.False(string.IsNullOrWhiteSpace(reason));
+        Assert.Equal(error, (await response.JsonAsync()).GetProperty("error").GetString());
         Assert.Empty(await _client.EventsAsync($"uid={uid}"));
     }
 
