@@ -104,6 +104,12 @@ public static class Program
             return;
         }
 
+        if (args is ["pile", var pileCount, ..])
+        {
+            PileProbe.Run(int.Parse(pileCount, System.Globalization.CultureInfo.InvariantCulture), args.Length > 2 ? args[2].Split(',') : ["crate"], args.Length > 3 ? float.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 3);
+            return;
+        }
+
         if (args is ["autoplay", ..])
         {
             Autoplay();
