@@ -34,6 +34,7 @@ internal sealed class FlatGround
         public int[] Edges = [];
         public Vector2 Min, Max;
         public bool Moved;
+        public bool IsOpening;
         public int Stamp;
     }
 
@@ -90,8 +91,20 @@ internal sealed class FlatGround
         }
 
         _loops = loops.ToArray();
-        foreach (var loop in _loops) Refit(loop);
+        foreach (var loop in _loops)
+        {
+            Refit(loop);
+
+            // The region lies on the left of its edges: a loop round an opening turns clockwise.
+            float area = 0;
+            foreach (int e in loop.Edges) area += (pos[from[e]].X * pos[to[e]].Y) - (pos[to[e]].X * pos[from[e]].Y);
+            loop.IsOpening = area < 0;
+            HasOpenings |= loop.IsOpening;
+        }
     }
+
+    /// <summary>Whether the region has a hole in it (a loop of its boundary inside the outline).</summary>
+    public bool HasOpenings { get; }
 
     /// <summary>Height of the plane along the frame's y axis.</summary>
     public float Height { get; }
@@ -247,6 +260,19 @@ internal sealed class FlatGround
         }
 
         return (min, max);
+    }
+
+    /// <summary>Bounds of the openings in plane coordinates (empty when there is none).</summary>
+    public void OpeningBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        foreach (var loop in _loops)
+        {
+            if (!loop.IsOpening) continue;
+            min = Vector2.Min(min, loop.Min);
+            max = Vector2.Max(max, loop.Max);
+        }
     }
 
     /// <summary>Bounds of the loops with edges that have moved, in plane coordinates (empty when none has).</summary>

@@ -160,6 +160,18 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         var body = other.RigidBody;
         if (ground is null || body is null || body.MotionType != MotionType.Dynamic || !body.IsActive) return;
         if (other is IColliderShape { Collider.isTrigger: true }) return;
+        World world = ground.World;
+        bool groundFirst = ShapeId < other.ShapeId;
+
+        // What has its centre over an opening tips or drops into it: the rim holds none of it up, and
+        // the points it kept from earlier steps go too, or a pile wedged over the opening stays put on them.
+        if (!Covers(body.Position))
+        {
+            if (world.GetArbiter(groundFirst ? ShapeId : other.ShapeId, groundFirst ? other.ShapeId : ShapeId, out var held))
+                held.Handle.Data.UsageMask = 0;
+            return;
+        }
+
         Surface(out var up, out var top);
 
         // The contact face: the body's support round the downward normal, in order round it.
@@ -190,8 +202,6 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         for (int i = 0; i < n; i++) covered[i] = Covers(face[i]);
         float limit = JVector.Dot(body.Position - top, up) >= 0 ? float.MaxValue : MaxDepth;
 
-        World world = ground.World;
-        bool groundFirst = ShapeId < other.ShapeId;
         world.GetOrCreateArbiter(groundFirst ? ShapeId : other.ShapeId, groundFirst ? other.ShapeId : ShapeId,
             groundFirst ? ground : body, groundFirst ? body : ground, out var arbiter);
         var normal = groundFirst ? up : -up;
@@ -207,6 +217,49 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
             if (!Ground.FirstCrossing(PlaneOf(a), PlaneOf(b), out float t)) continue;
             Touch(world, arbiter, groundFirst, a + ((b - a) * t), depth[i] + ((depth[j] - depth[i]) * t), limit, up, normal);
         }
+    }
+
+    /// <summary>How far below the surface and above it the column over an opening reaches where grip is taken off.</summary>
+    internal const float SlipBelow = 1f, SlipAbove = 8f;
+
+    /// <summary>
+    /// Takes the grip off the contacts between loose bodies that meet over an opening (and gives it back
+    /// to those that no longer do): pressed together by the pull towards the hole, crates would
+    /// otherwise wedge across the opening on friction alone, a pile standing on the ones round the rim.
+    /// </summary>
+    /// <param name="found">Scratch list for the broad phase's answer.</param>
+    public void Slip(List<Jitter2.Collision.IDynamicTreeProxy> found)
+    {
+        var ground = RigidBody;
+        if (ground is null || !Ground.HasOpenings) return;
+        Ground.OpeningBounds(out var min, out var max);
+        if (min.X > max.X) return;
+        var q = ground.Orientation;
+        var a = JVector.Transform(new JVector(min.X, Ground.Height - (Ground.Facing * SlipBelow), Ground.Flip * min.Y), q) + ground.Position;
+        var b = JVector.Transform(new JVector(max.X, Ground.Height + (Ground.Facing * SlipAbove), Ground.Flip * max.Y), q) + ground.Position;
+        found.Clear();
+        ground.World.DynamicTree.Query(found, new JBoundingBox(JVector.Min(a, b), JVector.Max(a, b)));
+        foreach (var proxy in found)
+        {
+            if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: true } body }) continue;
+            foreach (var arbiter in body.Contacts)
+            {
+                // Each pair once: from the body Jitter lists first, or from this one when the other is not loose.
+                var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Dynamic) continue;
+                ref var data = ref arbiter.Handle.Data;
+                bool over = false;
+                var origin = arbiter.Body1.Position;
+                if ((data.UsageMask & ContactData.MaskContact0) != 0) over |= !Covers(origin + data.Contact0.RelativePosition1);
+                if ((data.UsageMask & ContactData.MaskContact1) != 0) over |= !Covers(origin + data.Contact1.RelativePosition1);
+                if ((data.UsageMask & ContactData.MaskContact2) != 0) over |= !Covers(origin + data.Contact2.RelativePosition1);
+                if ((data.UsageMask & ContactData.MaskContact3) != 0) over |= !Covers(origin + data.Contact3.RelativePosition1);
+                // Jitter's own grip for the pair is the larger of the two bodies'.
+                data.Friction = over ? 0 : MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
+            }
+        }
+
+        found.Clear();
     }
 
     private Vector2 PlaneOf(in JVector world)

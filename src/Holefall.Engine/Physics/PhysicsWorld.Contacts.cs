@@ -378,6 +378,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Least cosine between a wall's contact normal and the wall's own across its edge.</summary>
+    internal const float WallAcross = 0.7f;
+
     /// <summary>Keeps Jitter's edge filter for mesh contacts, and lets triggers pass through everything.</summary>
     private sealed class TriggerAwareFilter : INarrowPhaseFilter
     {
@@ -390,7 +393,19 @@ public sealed partial class PhysicsWorld
             // Only a swept body's contacts with a flat ground get here (the rest are made by FlatGroundContacts).
             if (shapeA is FlatGroundShape groundA) return groundA.Covers(pointA);
             if (shapeB is FlatGroundShape groundB) return groundB.Covers(pointB);
+            // The walls under a rim only push across the rim: a top face would catch what drops past the
+            // rim and hold it just under the surface, and the overlapping ends of walls side by side
+            // would squeeze it.
+            if (shapeA is WallShape wallA) return Across(wallA, normal);
+            if (shapeB is WallShape wallB) return Across(wallB, normal);
             return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        /// <summary>Whether a wall's contact pushes across its edge (within about 45 degrees).</summary>
+        private static bool Across(WallShape wall, in JVector normal)
+        {
+            var across = JVector.Transform(JVector.Transform(JVector.UnitZ, wall.Transformation), wall.RigidBody.Orientation);
+            return MathF.Abs(JVector.Dot(normal, across)) >= WallAcross * normal.Length();
         }
     }
 }

@@ -306,9 +306,20 @@ public sealed partial class PhysicsWorld : IDisposable
         _toPush.Add(b);
     }
 
-    internal void RegisterShape(RigidBodyShape s) => _shapes[s.ShapeId] = s;
+    internal void RegisterShape(RigidBodyShape s)
+    {
+        _shapes[s.ShapeId] = s;
+        if (s is FlatGroundShape flat && !_flatGrounds.Contains(flat)) _flatGrounds.Add(flat);
+    }
 
-    internal void UnregisterShape(RigidBodyShape s) => _shapes.Remove(s.ShapeId);
+    internal void UnregisterShape(RigidBodyShape s)
+    {
+        _shapes.Remove(s.ShapeId);
+        if (s is FlatGroundShape flat) _flatGrounds.Remove(flat);
+    }
+
+    // Flat grounds, whose openings take the grip off what meets over them before each step.
+    private readonly List<FlatGroundShape> _flatGrounds = new();
 
     internal RigidBodyShape? ShapeById(ulong shapeId) => _shapes.GetValueOrDefault(shapeId);
 
@@ -347,6 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateSweeps(dt);
 
         _scratch.Clear();
+        for (int i = 0; i < _flatGrounds.Count; i++) _flatGrounds[i].Slip(NearScratch);
         BeginStepEvents();
         // Going wide is decided from the world's own state, so deterministic replays decide alike.
         bool wide = MultiThreaded && Jitter.RawData.ActiveRigidBodies.Length >= MultiThreadFrom;

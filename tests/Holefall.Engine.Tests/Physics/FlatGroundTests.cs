@@ -164,6 +164,28 @@ public sealed class FlatGroundTests : PhysicsTestWorld
         if (carried) Assert.True(p.Y < -0.6f, $"a carried crate still falls: {p}");
     }
 
+    [Theory]
+    [InlineData(0f, 2f, false)] // across the middle: both ends over the ground and the walls
+    [InlineData(0.7f, 2f, false)] // its centre just inside the rim
+    [InlineData(0.7f, 0f, false)]
+    [InlineData(0.9f, 2f, true)] // its centre just outside: it rests on the ground
+    public void A_plank_whose_centre_is_over_the_opening_is_not_held_up_by_the_rim_or_the_walls(float centre, float depth, bool staysUp)
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        ground.GetComponent<MeshCollider>()!.openingDepth = depth;
+        Steps(1);
+        // The walls follow edges that have moved: the rim comes to where it stands.
+        MoveTo(ring, ground, new Vector3(-0.1f, 0, 0), Vector3.Zero, 1, 2);
+        var plank = new GameObject("plank");
+        plank.transform.position = new Vector3(centre, 0.1f, 0);
+        plank.AddComponent<BoxCollider>().size = new Vector3(2.4f, 0.2f, 0.4f);
+        plank.AddComponent<Rigidbody>().mass = 10;
+        Seconds(1.5f);
+        var p = plank.transform.position;
+        Assert.True(staysUp ? p.Y > 0.05f : p.Y < -0.6f, $"the plank's centre {centre} from the opening's: at {p}");
+    }
+
     [Fact]
     public void The_physics_warm_up_goes_through_the_flat_ground_too() => Assert.True(PhysicsWarmUp.FlatGroundPath());
 
