@@ -79,9 +79,9 @@ public sealed class LevelLogTests : IDisposable
 
         var json = JsonNode.Parse(_log.ToJson().ToJsonString())!.AsArray();
         Assert.Equal(3, json.Count);
-        Assert.Equal("""{"level":3,"result":"won","seconds":2,"boxes":5,"gems":1}""", Rounded(json[0]!));
-        Assert.Equal("""{"level":3,"result":"lost","seconds":1,"boxes":2,"gems":0}""", Rounded(json[1]!));
-        Assert.Equal("""{"level":4,"result":"unfinished","seconds":0,"boxes":0,"gems":0}""", Rounded(json[2]!));
+        Assert.Equal("""{"level":3,"result":"won","seconds":2,"boxes":5,"gems":1,"stuck":0}""", Rounded(json[0]!));
+        Assert.Equal("""{"level":3,"result":"lost","seconds":1,"boxes":2,"gems":0,"stuck":0}""", Rounded(json[1]!));
+        Assert.Equal("""{"level":4,"result":"unfinished","seconds":0,"boxes":0,"gems":0,"stuck":0}""", Rounded(json[2]!));
         Assert.Equal(1, _log.WonCount);
     }
 

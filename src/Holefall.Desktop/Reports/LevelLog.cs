@@ -28,6 +28,9 @@ public sealed class LevelLog
         /// <summary>Gems swallowed.</summary>
         public int Gems { get; internal set; }
 
+        /// <summary>The longest a box sat over the opening of the still hole without falling in, seconds (<see cref="LevelStats.Stuck"/>).</summary>
+        public double Stuck { get; internal set; }
+
         internal double? PlayStart { get; set; }
 
         // Without the counter: how many of each kind were on at the start; a switched-off one was swallowed.
@@ -70,6 +73,7 @@ public sealed class LevelLog
         var entry = Current;
         if (entry is null) return;
         double now = rt.Clock.Time;
+        if (LevelStats.Current is { } watched && watched.Stuck > entry.Stuck) entry.Stuck = watched.Stuck;
         if (entry.PlayStart is null && EatTheBoxes.eatTheBoxes is { } suction && suction.IsLive() && suction.Starttoeat) entry.PlayStart = now;
 
         var counter = deactive_boxes.DeactiveBoxes;
@@ -124,6 +128,9 @@ public sealed class LevelLog
         return (boxes == 0 && start.Boxes > 0 && bombs == start.Bombs, bombs < start.Bombs);
     }
 
+    /// <summary>The longest any box of the run sat over the opening of a still hole, seconds.</summary>
+    public double Stuck => _entries.Count == 0 ? 0 : _entries.Max(e => e.Stuck);
+
     /// <summary>The entries as the run report lists them.</summary>
     public JsonArray ToJson()
     {
@@ -137,6 +144,7 @@ public sealed class LevelLog
                 ["seconds"] = Math.Round(e.Seconds, 2),
                 ["boxes"] = e.Boxes,
                 ["gems"] = e.Gems,
+                ["stuck"] = Math.Round(e.Stuck, 2),
             });
         }
 

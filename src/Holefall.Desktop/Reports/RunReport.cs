@@ -54,6 +54,8 @@ public static class RunReport
                 ["last"] = last,
             },
             ["objects"] = Objects(levelCounts),
+            // The longest a box sat on the opening of a still hole: a pile jammed over it.
+            ["stuck"] = Math.Round(levels?.Stuck ?? 0, 2),
             ["tracked"] = Tracked(rt, track ?? []),
             ["perf"] = perf?.ToJson(rt),
             ["levels"] = levels?.ToJson() ?? new JsonArray(),

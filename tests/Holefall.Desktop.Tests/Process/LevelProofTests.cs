@@ -25,6 +25,9 @@ public sealed class LevelProofTests(ITestOutputHelper output)
     // Game seconds a run may spend besides the level itself: boot, consent, the start menu.
     private const double BootSeconds = 8;
 
+    /// <summary>Longest a box may sit over the opening of a still hole: more is a pile jammed over it.</summary>
+    public const double MostStuck = 2;
+
     [Fact]
     public void The_autopilot_wins_every_level_within_its_time_limit_and_swallows_no_bomb()
     {
@@ -78,12 +81,14 @@ public sealed class LevelProofTests(ITestOutputHelper output)
         int boxes = (int?)first?["boxes"] ?? 0;
         int bombs = (int?)r["objects"]?["bomb"]?["below"] ?? 0;
         double wall = (double?)r["perf"]?["wallSeconds"] ?? 0;
-        string summary = $"level {level}: {result} in {seconds:F1} s of {limit} s, {boxes} boxes, {bombs} bombs swallowed, {wall:F1} s of wall time";
+        double stuck = (double?)r["stuck"] ?? double.NaN;
+        string summary = $"level {level}: {result} in {seconds:F1} s of {limit} s, {boxes} boxes, {bombs} bombs swallowed, stuck {stuck:F2} s, {wall:F1} s of wall time";
 
         if (first is null || (int?)first["level"] != level) return ($"the autopilot did not play it ({r["levels"]?.ToJsonString()}; last log lines: {r["log"]?["last"]?.ToJsonString()})", summary);
         if (bombs > 0) return ($"{bombs} bomb(s) swallowed; {summary}", summary);
         if (result != "won") return ($"{result}, not won; {summary}", summary);
         if (seconds > limit) return ($"won in {seconds:F1} s, over its time limit of {limit} s", summary);
+        if (!(stuck <= MostStuck)) return ($"a box sat {stuck:F2} s over the opening of the still hole (at most {MostStuck} s); {summary}", summary);
         return (null, summary);
     }
 }
