@@ -107,27 +107,32 @@ public sealed class RunReportTests : IDisposable
     }
 
     /// <summary>
-    /// A run longer than the room made up front: the times span the first array and a block and still sum up as one
-    /// sorted list, and keeping them allocates nothing within the room and only a small block past it
-    /// (a list doubling onto the large-object heap brought full collections into long runs).
+    /// A run longer than the figures kept one by one: keeping more costs no memory at all, the median and the
+    /// 99th percentile stay those of the sorted figures to within a bin (half a percent), the maximum exact.
+    /// Every frame kept grew a long headless run by about 41 bytes a frame.
     /// </summary>
     [Fact]
-    public void A_long_run_keeps_every_time_without_large_allocations()
+    public void A_long_run_is_summed_up_in_bounded_memory_and_to_within_a_bin()
     {
         var times = new FrameTimes();
-        int room = FrameTimes.UpFront;
+        var random = new Random(7);
+        var all = new double[FrameTimes.Exact * 8];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < room; i++) times.Add(i % 1000);
+        for (int i = 0; i < all.Length; i++)
+        {
+            // Mostly steady frames around 16 ms, every hundredth a slow one, one very slow.
+            double ms = i == 100_000 ? 5000 : i % 100 == 0 ? 40 + (random.NextDouble() * 20) : 15 + (random.NextDouble() * 2);
+            times.Add(ms);
+            all[i] = ms;
+        }
+
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < FrameTimes.BlockSize + 1; i++) times.Add(i == 5 ? 5000 : 1);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 1, 2 * 85_000);
-
-        var all = Enumerable.Range(0, room).Select(i => (double)(i % 1000))
-            .Concat(Enumerable.Range(0, FrameTimes.BlockSize + 1).Select(i => i == 5 ? 5000.0 : 1)).Order().ToArray();
-        Assert.Equal(all.Length, times.Count);
-        Assert.Equal((all[all.Length / 2], all[(int)Math.Ceiling(0.99 * all.Length) - 1], 5000.0), times.Summary());
+        var sorted = all.Order().ToArray();
+        var (median, p99, max) = times.Summary();
+        Assert.Equal(sorted[(sorted.Length / 2) - 1], median, sorted[sorted.Length / 2] * 0.006);
+        Assert.Equal(sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1], p99, p99 * 0.006);
+        Assert.Equal(5000, max);
+        Assert.Equal(FrameTimes.Exact * 8, times.Count);
     }
 
     /// <summary>The phase times keep bins, not samples: their quantiles are the sorted samples' to within a bin.</summary>
