@@ -40,7 +40,7 @@ internal static class PlatformConfigFile
             if (root is JsonObject o) Prune(o, typeof(PlatformConfig), "", report);
             config = root.Deserialize<PlatformConfig>(Options);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             report($"[Platform] {PlatformConfig.FileName} is not valid ({e.Message}); using the default SDK settings");
             return new PlatformConfig();
@@ -82,8 +82,9 @@ internal static class PlatformConfigFile
                 {
                     value.Deserialize(kind, Options);
                 }
-                catch (JsonException e)
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
+                    // InvalidOperationException: text no string can hold (a lone surrogate).
                     why = e.Message;
                 }
             }

@@ -40,6 +40,7 @@ public sealed class PlatformConfigTests
         { """{"medley": {"interstitial": {"cpm": -1}}}""", "Medley.Interstitial.Cpm must be a price of 0 or more" },
         { """{"nimbus": {"throttleLimit": 0}}""", "Nimbus.ThrottleLimit must be at least 1" },
         { """{"medley": {"interstitial": null}}""", "" },
+        { """{"medley": {"interstitial": {"loadError": "\ud800"}}}""", "Medley.Interstitial.LoadError is not valid" },
     };
 
     [Theory]
