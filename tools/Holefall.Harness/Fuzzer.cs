@@ -13,9 +13,11 @@ namespace Holefall.Harness;
 /// <summary>
 /// Feeds each reader of a file that a player or an operator can edit or drop in (the store, the
 /// build's env file, scenes, prefabs, the remote configuration, push inbox messages, the SDK
-/// settings) inputs made by FsCheck generators: mutations of the real files and JSON built from
-/// scratch. A crash is an exception that escapes the reader; "lost" counts store files that changed
-/// one value and lost another key with it.
+/// settings, the push installation file, the event outbox) inputs made by FsCheck generators:
+/// mutations of the real files and JSON built from scratch. A crash is an exception that escapes the
+/// reader; "lost" counts store and SDK settings files that changed one value and lost another with it,
+/// installation files whose token was not kept from the start after, and outbox files whose records
+/// did not all come back (or came back in a batch larger than the endpoint takes).
 /// </summary>
 internal static class Fuzzer
 {
@@ -26,7 +28,11 @@ internal static class Fuzzer
             + (FirstCrash is null ? "" : $"\n  first crash: {FirstCrash}");
     }
 
-    public static readonly string[] Kinds = ["store", "env", "scene", "prefab", "remote-config", "inbox", "sdk-config"];
+    public static readonly string[] Kinds = ["store", "env", "scene", "prefab", "remote-config", "inbox", "sdk-config", "installation", "outbox"];
+
+    // Where an outbox input is put: the game's own names, numbers at the top of the range, a piece, a stranger.
+    private static readonly string[] OutboxNames =
+        ["open-000000000001.jsonl", "batch-000000000001.json", "batch-9223372036854775807.json", "open-9223372036854775807.jsonl", "batch-000000000004.5.json", "notes.txt"];
 
     public static List<Result> Run(int inputs, TimeSpan limit, string? onlyKind, int seed, TextWriter progress)
     {
@@ -186,8 +192,42 @@ internal static class Fuzzer
                 return new Outcome(false, 0);
 
             case "sdk-config":
-                _ = PlatformConfigFile.Parse(text, _ => { });
-                return new Outcome(false, 0);
+            {
+                var config = PlatformConfigFile.Parse(text, _ => { });
+                bool lost = input.MustKeep is { } keep && keep.Any(kv => !Equals(SdkSettings.First(s => s.Path == kv.Key).Read(config), kv.Value));
+                return new Outcome(lost, 0);
+            }
+
+            case "installation":
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
+                File.WriteAllBytes(Path.Combine(dir, InstallationToken.FileName), input.Bytes);
+                string first, again;
+                using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) first = InstallationToken.LoadOrCreate(rt);
+                using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) again = InstallationToken.LoadOrCreate(rt);
+                // Whatever the file held, the token it leaves is kept from then on: registering happens once, not at every start.
+                return new Outcome(first != again, 0);
+            }
+
+            case "outbox":
+            {
+                var folder = Path.Combine(dir, global::PostSender.EventOutbox.Folder);
+                Directory.CreateDirectory(folder);
+                var name = OutboxNames[input.Bytes.Length % OutboxNames.Length];
+                File.WriteAllBytes(Path.Combine(folder, name), input.Bytes);
+                int expected = name.StartsWith("open-", StringComparison.Ordinal) ? WholeRecordLines(input.Bytes)
+                    : name.StartsWith("batch-", StringComparison.Ordinal) ? BatchRecords(input.Bytes) : 0;
+                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                var outbox = new global::PostSender.EventOutbox(dir, readOnly: false, rt.Disk);
+                var found = outbox.Load(_ => { }, _ => { });
+                rt.Disk.WaitIdle();
+                // What the next start reads from what this one wrote: the same records.
+                var again = new global::PostSender.EventOutbox(dir, readOnly: true, rt.Disk).Load(_ => { }, _ => { });
+                bool lost = found.Sum(b => b.Records) != expected || again.Sum(b => b.Records) != expected
+                    || found.Any(b => b.Length > global::PostSender.EventOutbox.MaxBatchBytes && b.Records > 1)
+                    || found.Any(b => b.Id >= outbox.OpenId) || outbox.OpenId > 1_000_000_000_000;
+                return new Outcome(lost, 0);
+            }
 
             default:
                 throw new ArgumentException($"unknown kind '{kind}' ({string.Join(", ", Kinds)})");
@@ -217,6 +257,8 @@ internal static class Fuzzer
         if (kind == "store") parts.Add((3, StoreWithOneBadValue()));
         if (kind is "scene" or "prefab") parts.Add((2, HugeFormations()));
         if (kind is "env") parts.Add((3, EnvLines()));
+        if (kind is "sdk-config") parts.Add((4, SdkConfigWithOneBadValue()));
+        if (kind is "installation") parts.Add((2, Gen.Elements("\"\\ud800\"", "\"\\udfff\\ud800\"", "\"abcdefghijklmnop\\u0000\"", "12", "null").Select(t => new Input(Encoding.UTF8.GetBytes("{\"token\":" + t + "}")))));
         return Gen.Frequency(parts.ToArray());
     }
 
@@ -234,8 +276,104 @@ internal static class Fuzzer
             "remote-config" => [Encoding.UTF8.GetBytes("""{"end_level": true, "once_every_15": false, "once_every_30": "true"}""")],
             "inbox" => [Encoding.UTF8.GetBytes("""{"from": "console", "data": {"action": "push_market_start_app", "note": "hello"}}""")],
             "sdk-config" => [Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new PlatformConfig(), new JsonSerializerOptions { WriteIndented = true, IncludeFields = true }))],
+            "installation" => [Encoding.UTF8.GetBytes("""{"token":"Zm9vYmFyYmF6cXV4LXRva2VuLW9mLWFuLWluc3RhbGw"}""")],
+            "outbox" => [Encoding.UTF8.GetBytes(OutboxLines(3)), Encoding.UTF8.GetBytes("{\"events\":[" + OutboxLines(3).TrimEnd('\n').Replace('\n', ',') + "]}"), Encoding.UTF8.GetBytes(OutboxLines(7000))],
             _ => throw new ArgumentException($"unknown kind '{kind}' ({string.Join(", ", Kinds)})"),
         };
+    }
+
+    private static string OutboxLines(int records)
+    {
+        var sb = new StringBuilder();
+        for (int i = 1; i <= records; i++)
+            sb.Append("""{"app":"com.holefall.game","ver":"1.0.0","uid":"0f8fad5b-d9cb-469f-a165-70867728950e","en":"level_start","sqn":""")
+                .Append(i).Append(""","edt":"1714564800","data":"{\"level\":\"5\"}"}""").Append('\n');
+        return sb.ToString();
+    }
+
+    // The outbox's own rules, read independently: a line ended by a line break that is one whole JSON object.
+    private static int WholeRecordLines(byte[] bytes)
+    {
+        int count = 0, start = 0;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] != (byte)'\n') continue;
+            var line = bytes.AsMemory(start, i - start);
+            start = i + 1;
+            if (line.Length == 0 || line.Span[0] != (byte)'{' || line.Span[^1] != (byte)'}') continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object) count++;
+            }
+            catch (JsonException)
+            {
+            }
+        }
+
+        return count;
+    }
+
+    // A batch file: exactly {"events": [objects]}, else it is set aside and counts none.
+    private static int BatchRecords(byte[] bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var members = doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.EnumerateObject().ToList() : [];
+            if (members.Count != 1 || members[0].Name != "events" || members[0].Value.ValueKind != JsonValueKind.Array) return 0;
+            var items = members[0].Value.EnumerateArray().ToList();
+            return items.All(e => e.ValueKind == JsonValueKind.Object) ? items.Count : 0;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Settings an operator might change from their defaults, each a place in the file and a way to read it back.</summary>
+    private sealed record SdkSetting(string Path, string Json, Func<PlatformConfig, object> Read, object Value);
+
+    private static readonly SdkSetting[] SdkSettings =
+    [
+        new("nimbus.fetchDelay", "0.25", c => c.Nimbus.FetchDelay, 0.25),
+        new("nimbus.throttleLimit", "7", c => c.Nimbus.ThrottleLimit, 7),
+        new("nimbus.fetchOutcome", "\"Error\"", c => c.Nimbus.FetchOutcome, FetchOutcome.Error),
+        new("corvid.initSucceeds", "false", c => c.Corvid.InitSucceeds, false),
+        new("corvid.initDelay", "0.5", c => c.Corvid.InitDelay, 0.5),
+        new("medley.initDelay", "0.75", c => c.Medley.InitDelay, 0.75),
+        new("medley.interstitial.cpm", "2.5", c => c.Medley.Interstitial.Cpm, 2.5),
+        new("medley.rewarded.loadDelay", "1.25", c => c.Medley.Rewarded.LoadDelay, 1.25),
+        new("medley.rewardedSkippable", "true", c => c.Medley.RewardedSkippable, true),
+    ];
+
+    /// <summary>An SDK settings file that changes several values, one of them swapped for a random JSON value: every other must be kept.</summary>
+    private static Gen<Input> SdkConfigWithOneBadValue() =>
+        from at in Gen.Choose(0, SdkSettings.Length - 1)
+        from bad in JsonValue(2)
+        select MakeSdkConfig(at, bad);
+
+    private static Input MakeSdkConfig(int at, string bad)
+    {
+        var root = new System.Text.Json.Nodes.JsonObject();
+        var keep = new Dictionary<string, object>(StringComparer.Ordinal);
+        for (int i = 0; i < SdkSettings.Length; i++)
+        {
+            var s = SdkSettings[i];
+            var parts = s.Path.Split('.');
+            var node = root;
+            foreach (var part in parts[..^1]) node = (System.Text.Json.Nodes.JsonObject)(node[part] ??= new System.Text.Json.Nodes.JsonObject());
+            node[parts[^1]] = System.Text.Json.Nodes.JsonNode.Parse(s.Json);
+            if (i != at) keep[s.Path] = s.Value;
+        }
+
+        // The bad value goes in as text, so that what no node can hold (a lone surrogate) reaches the reader too.
+        var marker = "\"@bad@\"";
+        var leaf = SdkSettings[at].Path.Split('.');
+        var parent = root;
+        foreach (var part in leaf[..^1]) parent = (System.Text.Json.Nodes.JsonObject)parent[part]!;
+        parent[leaf[^1]] = "@bad@";
+        return new Input(Encoding.UTF8.GetBytes(root.ToJsonString().Replace(marker, bad, StringComparison.Ordinal)), keep);
     }
 
     private static string RealStore() => """
