@@ -30,12 +30,15 @@ public sealed class HarnessSmokeTests
     }
 
     [Fact]
-    public void A_short_delivery_run_through_faults_and_a_kill_loses_and_doubles_nothing()
+    public void A_short_delivery_run_through_faults_a_kill_and_an_outbox_that_cannot_be_created_loses_and_doubles_nothing()
     {
-        var r = DeliveryHarness.Run(records: 300, TimeSpan.FromSeconds(180), seed: 2, TextWriter.Null);
+        var r = DeliveryHarness.Run(records: 600, TimeSpan.FromSeconds(180), seed: 2, TextWriter.Null);
 
         Assert.True(r.Runs >= 2, r.ToString());
-        Assert.True(r.Recorded >= 300, r.ToString());
+        Assert.True(r.Recorded >= 600, r.ToString());
+        Assert.True(r.Blocked.Runs >= 1 && r.Blocked.Records > 0, r.ToString());
         Assert.True((r.Lost, r.Doubled, r.LeftInOutbox) == (0, 0, 0), r.ToString());
+        // What was planted: the refused batch set aside, the rest (top-of-range numbers, 12,000 records over 1 MiB) stored once.
+        Assert.True(r.Planted == (12_050, 0, 0) && r.SetAside == (3, 0), r.ToString());
     }
 }

@@ -12,8 +12,13 @@ namespace Holefall.Harness;
 /// The real game, headless, against the real collector, through every fault between them: the
 /// collector stopped and restarted, frozen, answering 500, connections reset before and after the
 /// collector took a batch (the answer lost), and the game itself killed and started again offline
-/// and then online. Events come from push messages dropped into the game's inbox. At the end, what
-/// each run recorded is compared with what the collector stored: lost and stored-twice records.
+/// and then online, and runs whose outbox cannot be created (a file where its folder should be), which
+/// must send from memory. Before the first run the outbox is given what an older game or a hand could
+/// leave: a batch numbered at the very top of the range, an open batch of 12,000 records (about 2 MB,
+/// over the collector's 1 MiB limit) and a batch the collector refuses (an event name past 255
+/// characters). Events come from push messages dropped into the game's inbox. At the end, what
+/// each run recorded is compared with what the collector stored: lost and stored-twice records; the
+/// refused batch must be set aside in "outbox/rejected/", and every other planted record stored once.
 /// </summary>
 /// <remarks>
 /// Everything listens on loopback only. Before each run the harness gives the installation a new
@@ -26,9 +31,20 @@ internal static class DeliveryHarness
 {
     public sealed record Result(int Runs, int Kills, int Recorded, int Stored, int Lost, int Doubled, int InFlightAtKill, int LeftInOutbox, string Faults, TimeSpan Took)
     {
+        /// <summary>Runs whose outbox could not be created, and the records they logged.</summary>
+        public (int Runs, int Records) Blocked { get; init; }
+
+        /// <summary>Planted records that must arrive, and how many of them were not stored (or stored twice).</summary>
+        public (int Records, int Lost, int Doubled) Planted { get; init; }
+
+        /// <summary>Records found in "outbox/rejected/": of the refused batch (3 expected), and any others.</summary>
+        public (int Refused, int Others) SetAside { get; init; }
+
         public override string ToString() =>
-            $"runs: {Runs} ({Kills} killed), records: {Recorded} recorded, {Stored} stored; lost: {Lost}, stored twice: {Doubled}, "
-            + $"logged but not yet on disk at a kill: {InFlightAtKill}, still in the outbox at the end: {LeftInOutbox}; faults: {Faults}; took {Took.TotalSeconds:0} s";
+            $"runs: {Runs} ({Kills} killed, {Blocked.Runs} with an outbox that cannot be created, {Blocked.Records} records), records: {Recorded} recorded, {Stored} stored; lost: {Lost}, stored twice: {Doubled}, "
+            + $"logged but not yet on disk at a kill: {InFlightAtKill}, still in the outbox at the end: {LeftInOutbox}; "
+            + $"planted: {Planted.Records} records, lost {Planted.Lost}, stored twice {Planted.Doubled}; set aside: {SetAside.Refused} of the refused batch, {SetAside.Others} others; "
+            + $"faults: {Faults}; took {Took.TotalSeconds:0} s";
     }
 
     private const string SendEvent = "[AnalyticsManager] Send event: ";
@@ -49,6 +65,7 @@ internal static class DeliveryHarness
         using var proxy = new FaultProxy(collector);
         collector.Start();
         var runs = new List<RunRecord>();
+        var planted = new List<Planted>();
         int sent = 0, kills = 0;
         try
         {
@@ -56,9 +73,12 @@ internal static class DeliveryHarness
             {
                 int index = runs.Count;
                 bool offline = index % 7 == 3;
-                bool kill = random.NextDouble() < 0.5;
+                // Without an outbox nothing survives a kill: those runs quit, and must lose nothing.
+                bool blocked = !offline && index % 6 == 1;
+                bool kill = !blocked && random.NextDouble() < 0.5;
                 int messages = Math.Min(records - sent, random.Next(150, 400));
-                var run = PlayOnce(index, data, proxy, collector, random, messages, offline, kill, Count);
+                if (index == 0) planted = Plant(data);
+                var run = PlayOnce(index, data, proxy, collector, random, messages, offline, kill, Count, blocked: blocked);
                 runs.Add(run);
                 sent += run.Logged.Count;
                 if (run.Killed) kills++;
@@ -82,6 +102,28 @@ internal static class DeliveryHarness
 
         var stored = runs.ToDictionary(r => r.Uid, r => collector.Stored(r.Uid));
         var result = Compare(runs, stored, OutboxRecords(data), kills, string.Join(", ", faults.OrderBy(f => f.Key).Select(f => $"{f.Key} {f.Value}")), watch.Elapsed);
+        int plantedLost = 0, plantedDoubled = 0;
+        foreach (var p in planted.Where(p => !p.Refused))
+        {
+            var bySqn = collector.Stored(p.Uid).GroupBy(r => r.Sqn).ToDictionary(g => g.Key, g => g.Count());
+            for (int sqn = 1; sqn <= p.Records; sqn++)
+            {
+                int n = bySqn.GetValueOrDefault(sqn);
+                if (n == 0) plantedLost++;
+                else plantedDoubled += n - 1;
+            }
+        }
+
+        var refusedUids = planted.Where(p => p.Refused).Select(p => p.Uid).ToHashSet();
+        var aside = RejectedElements(data).Select(e => e.GetProperty("uid").GetString()!).ToList();
+        // A refused batch's records are not lost, but none may reach the collector.
+        plantedLost += planted.Where(p => p.Refused).Sum(p => collector.Stored(p.Uid).Count);
+        result = result with
+        {
+            Blocked = (runs.Count(r => r.Blocked), runs.Where(r => r.Blocked).Sum(r => r.Logged.Count)),
+            Planted = (planted.Where(p => !p.Refused).Sum(p => p.Records), plantedLost, plantedDoubled),
+            SetAside = (aside.Count(refusedUids.Contains), aside.Count(u => !refusedUids.Contains(u))),
+        };
         try
         {
             Directory.Delete(dir, recursive: true);
@@ -94,11 +136,39 @@ internal static class DeliveryHarness
     }
 
     /// <summary>One run of the game: the user id it ran under, what it logged, whether it was killed, and its durable high-water mark.</summary>
-    private sealed record RunRecord(string Uid, List<string> Logged, bool Killed, int DurableAtKill);
+    private sealed record RunRecord(string Uid, List<string> Logged, bool Killed, int DurableAtKill, bool Blocked = false);
 
-    private static RunRecord PlayOnce(int index, string data, FaultProxy proxy, CollectorProcess collector, Random random, int messages, bool offline, bool kill, Action<string> count, bool quiet = false)
+    /// <summary>Records put in the outbox by hand, under an installation id of their own.</summary>
+    private sealed record Planted(string Uid, int Records, bool Refused);
+
+    // What an older game or a careless hand leaves in the outbox, under numbers at the top of the range.
+    private static List<Planted> Plant(string data)
+    {
+        var folder = Path.Combine(data, "outbox");
+        Directory.CreateDirectory(folder);
+        var top = new Planted(Guid.NewGuid().ToString("D"), 50, Refused: false);
+        var big = new Planted(Guid.NewGuid().ToString("D"), 12_000, Refused: false);
+        var bad = new Planted(Guid.NewGuid().ToString("D"), 3, Refused: true);
+        string edt = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        IEnumerable<string> Records(Planted p) => Enumerable.Range(1, p.Records).Select(i =>
+            $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{p.Uid}}","en":"{{(p.Refused && i == 2 ? new string('n', 300) : "planted")}}","sqn":{{i}},"edt":"{{edt}}","data":"{\"level\":\"{{i}}\"}"}""");
+        File.WriteAllText(Path.Combine(folder, "batch-9223372036854775807.json"), "{\"events\":[" + string.Join(",", Records(top)) + "]}");
+        File.WriteAllText(Path.Combine(folder, "open-9223372036854775806.jsonl"), string.Concat(Records(big).Select(r => r + "\n")));
+        File.WriteAllText(Path.Combine(folder, "batch-9223372036854775805.json"), "{\"events\":[" + string.Join(",", Records(bad)) + "]}");
+        return [top, big, bad];
+    }
+
+    private static RunRecord PlayOnce(int index, string data, FaultProxy proxy, CollectorProcess collector, Random random, int messages, bool offline, bool kill, Action<string> count, bool quiet = false, bool blocked = false)
     {
         var uid = SetUserId(data);
+        var outbox = Path.Combine(data, "outbox");
+        if (blocked)
+        {
+            // A file where the outbox folder should be; what earlier runs left waits beside it for the next run.
+            if (Directory.Exists(outbox)) Directory.Move(outbox, outbox + ".held");
+            File.WriteAllText(outbox, "not a folder");
+            count("outbox cannot be created");
+        }
 
         proxy.Mode = offline ? ProxyMode.Refuse : ProxyMode.Pass;
         if (offline) count("offline run");
@@ -174,7 +244,13 @@ internal static class DeliveryHarness
         }
 
         game.WaitForExit();
-        lock (logged) return new RunRecord(uid, logged.ToList(), killed, durable);
+        if (blocked)
+        {
+            File.Delete(outbox);
+            if (Directory.Exists(outbox + ".held")) Directory.Move(outbox + ".held", outbox);
+        }
+
+        lock (logged) return new RunRecord(uid, logged.ToList(), killed, durable, blocked);
     }
 
     private static void Fault(FaultProxy proxy, CollectorProcess collector, Random random, Action<string> count)
@@ -269,6 +345,17 @@ internal static class DeliveryHarness
     }
 
     private static int OutboxRecords(string data) => OutboxElements(data).Count();
+
+    private static IEnumerable<JsonElement> RejectedElements(string data)
+    {
+        var folder = Path.Combine(data, "outbox", "rejected");
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray()) yield return e.Clone();
+        }
+    }
 
     private static int MaxSqnInOutbox(string data, string uid) =>
         OutboxElements(data)

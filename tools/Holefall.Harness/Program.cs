@@ -48,7 +48,7 @@ public static class Program
                 {
                     var r = DeliveryHarness.Run(options.Int("records", 10_000), options.Seconds(1200), options.Int("seed", 1), Console.Out);
                     Console.WriteLine(r);
-                    return r.Lost + r.Doubled == 0 ? 0 : 1;
+                    return r.Lost + r.Doubled + r.Planted.Lost + r.Planted.Doubled + r.SetAside.Others == 0 && r.SetAside.Refused == 3 ? 0 : 1;
                 }
 
                 default:
