@@ -20,6 +20,15 @@ public sealed class HarnessSmokeTests
     }
 
     [Fact]
+    public void A_few_kills_while_the_sender_takes_over_an_old_outbox_lose_no_record()
+    {
+        var r = OutboxKillHarness.Run(kills: 5, TimeSpan.FromSeconds(180), seed: 3, TextWriter.Null);
+
+        Assert.Equal(5, r.Kills);
+        Assert.Equal((0, 0), (r.Lost, r.Twice));
+    }
+
+    [Fact]
     public void A_hundred_inputs_of_each_file_kind_crash_nothing_and_lose_nothing()
     {
         var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(180), onlyKind: null, seed: 5, TextWriter.Null);

@@ -12,6 +12,7 @@ public static class Program
     private const string Usage = """
         usage: holefall-harness COMMAND [options]
           kill      [--kills N] [--seconds S] [--pad BYTES] [--seed N]   SIGKILL a process writing its store; count unreadable saves and lost values
+          kill-outbox [--kills N] [--seconds S] [--seed N]               SIGKILL the event sender while it takes over an old outbox; count lost records
           fuzz      [--inputs N] [--seconds S] [--kind K] [--seed N]     feed generated and mutated files to each reader; count crashes
           delivery  [--records N] [--seconds S] [--seed N]               play headless against the collector through faults; count lost and doubled records
         """;
@@ -31,6 +32,15 @@ public static class Program
             {
                 case "kill-child":
                     return KillHarness.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+                case "kill-outbox-child":
+                    return OutboxKillHarness.Child(args[1]);
+                case "kill-outbox":
+                {
+                    var r = OutboxKillHarness.Run(options.Int("kills", 200), options.Seconds(900), options.Int("seed", 1), Console.Out);
+                    Console.WriteLine(r);
+                    return r.Lost + r.Twice == 0 ? 0 : 1;
+                }
+
                 case "kill":
                 {
                     var r = KillHarness.Run(options.Int("kills", 1000), options.Seconds(900), options.Int("pad", 256 * 1024), options.Int("seed", 1), Console.Out);
