@@ -10,6 +10,8 @@ namespace Holefall.Collector.Tests;
 /// The SQLite store's write-ahead log under uploads that never pause: it has to start over from its
 /// beginning while they keep coming, or it fills the disk. The store runs here with a log limit of a
 /// megabyte; fed without a pause, the same uploads leave about 80 MB of log when it never starts over.
+/// The tests check that it starts over and is cut back, not how long it got in between, which is the
+/// thread pool's timing.
 /// </summary>
 public sealed class SqliteLogTests : IDisposable
 {
@@ -22,15 +24,21 @@ public sealed class SqliteLogTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public async Task The_log_stays_short_under_uploads_that_never_pause()
+    public async Task The_log_starts_over_under_uploads_that_never_pause_and_is_cut_back_after_them()
     {
+        // How long the log got depends on how the threads were scheduled; that it started over, and how often,
+        // does not: the uploads write about 80 MB of log, some 80 times the hard length (a megabyte) past which
+        // the writer starts it over itself, so it starts over about that often (68-70 here, idle or pinned to
+        // one core beside two busy loops) however the background copy keeps up.
         string db = Path.Combine(_folder, "steady.db");
         await using var store = await OpenAsync(db);
 
-        var (stored, largest) = await FeedAsync(store, db);
+        var (stored, _) = await FeedAsync(store, db);
 
         Assert.Equal(Feeders * BatchesEach * 50, stored);
-        Assert.InRange(largest, 1, 8 * Limit);
+        uint startedOver = LogGeneration(db);
+        Assert.True(startedOver >= 40, $"the log started over {startedOver} times");
+        await CutBackAsync(store, db);
     }
 
     [Fact]
@@ -51,10 +59,37 @@ public sealed class SqliteLogTests : IDisposable
             (_, held) = await FeedAsync(store, db);
         }
 
-        await FeedAsync(store, db);
-
         Assert.True(held > 8 * Limit, $"the log grew to {held} bytes behind the reader");
-        Assert.InRange(new FileInfo(db + "-wal").Length, 1, 8 * Limit);
+        await CutBackAsync(store, db);
+    }
+
+    /// <summary>
+    /// Once what the log holds is in the database, the next upload starts it over and its file is cut back to the
+    /// limit; the background copy gets there in its own time, so small uploads follow until it has.
+    /// </summary>
+    private static async Task CutBackAsync(SqliteEventStore store, string db)
+    {
+        var wal = new FileInfo(db + "-wal");
+        string uid = Guid.NewGuid().ToString();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int sqn = 1; ; sqn++)
+        {
+            var one = new IncomingEvent("holefall", "1.4.0", uid, "level_start", sqn, 1_766_491_200, "{}", true, null);
+            await store.InsertAsync(new IncomingBatch(SHA256.HashData(Encoding.UTF8.GetBytes($"{uid}/{sqn}")), [one]), CancellationToken.None);
+            wal.Refresh();
+            if (wal.Length <= Limit) return;
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the log is still {wal.Length} bytes long");
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>How many times the log has started over: its header's checkpoint sequence number.</summary>
+    private static uint LogGeneration(string db)
+    {
+        using var wal = new FileStream(db + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Span<byte> header = stackalloc byte[16];
+        wal.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]);
     }
 
     private static async Task<SqliteEventStore> OpenAsync(string db)

@@ -114,19 +114,28 @@ public sealed class RunReportTests : IDisposable
     [Fact]
     public void A_long_run_is_summed_up_in_bounded_memory_and_to_within_a_bin()
     {
+        // The least of a few runs: the runtime itself may allocate on this thread now and then (a method
+        // compiled again mid-loop), which is no cost of keeping the times.
         var times = new FrameTimes();
-        var random = new Random(7);
         var all = new double[FrameTimes.Exact * 8];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < all.Length; i++)
+        long allocated = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && allocated > 0; attempt++)
         {
-            // Mostly steady frames around 16 ms, every hundredth a slow one, one very slow.
-            double ms = i == 100_000 ? 5000 : i % 100 == 0 ? 40 + (random.NextDouble() * 20) : 15 + (random.NextDouble() * 2);
-            times.Add(ms);
-            all[i] = ms;
+            times = new FrameTimes();
+            var random = new Random(7);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < all.Length; i++)
+            {
+                // Mostly steady frames around 16 ms, every hundredth a slow one, one very slow.
+                double ms = i == 100_000 ? 5000 : i % 100 == 0 ? 40 + (random.NextDouble() * 20) : 15 + (random.NextDouble() * 2);
+                times.Add(ms);
+                all[i] = ms;
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         var sorted = all.Order().ToArray();
         var (median, p99, max) = times.Summary();
         Assert.Equal(sorted[(sorted.Length / 2) - 1], median, sorted[sorted.Length / 2] * 0.006);

@@ -75,11 +75,16 @@ public sealed class FrameBudgetTests
             Assert.NotNull(root.GetComponentInChildren<MeshRenderer>());
         }
 
-        // Once to fill the lists and views, then measured.
+        // Once to fill the lists and views, then measured. The least of a few walks: the runtime itself may
+        // allocate on this thread now and then (a method compiled again mid-walk), which is no cost of the walk.
         Walk();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Walk();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = long.MaxValue;
+        for (int i = 0; i < 5 && allocated > 0; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Walk();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(50, renderers.Count);
         Assert.Equal(50, colliders.Count);

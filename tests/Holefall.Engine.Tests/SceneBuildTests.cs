@@ -54,7 +54,8 @@ public sealed class SceneBuildTests
     [Fact]
     public void A_broken_scene_found_half_way_through_its_build_leaves_the_loaded_scene_as_it_was()
     {
-        using var rt = new Runtime(new RuntimeOptions { SceneBuildBudgetMs = 1e-6 });
+        // Frames wait for the parse on its thread, so the build is reached within the frames however busy the machine is.
+        using var rt = new Runtime(new RuntimeOptions { SceneBuildBudgetMs = 1e-6, WaitForBackgroundWork = BackgroundWait.SceneLoads });
         rt.Content.AddScene("old", Old);
         rt.Content.AddScene("bad", New.Replace("\"name\":\"New30\",\"active\":true,\"components\":[{\"type\":\"BuildRecorder\"}]", "\"name\":\"New30\",\"components\":[{\"type\":\"NoSuchThing\"}]", StringComparison.Ordinal));
         rt.Content.AddPrefab("piece", Piece);
