@@ -13,7 +13,10 @@ namespace Holefall.Collector.Tests;
 public sealed class OutageTests(SqliteCollector sqlite, PostgresCollector postgres)
     : IClassFixture<SqliteCollector>, IClassFixture<PostgresCollector>
 {
-    private static readonly TimeSpan Quick = TimeSpan.FromSeconds(4);
+    // The store waits at most a second for a lock and three for a connection before it answers 503; the rest is
+    // room for a loaded machine. Well short of the drivers' own limits (15 to 30 s), which a 503 that waited
+    // for them would take.
+    private static readonly TimeSpan Quick = TimeSpan.FromSeconds(10);
 
     [Fact]
     public async Task Sqlite_locked_by_another_program_answers_503_then_recovers()

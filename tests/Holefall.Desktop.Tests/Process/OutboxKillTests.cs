@@ -17,7 +17,8 @@ public sealed class OutboxKillTests
         var dir = TestPaths.NewScratchDir("outbox-kill");
         var data = Path.Combine(dir, "data");
 
-        // Run 1: offline, killed once it has gone a second without a new event.
+        // Run 1: offline, killed once it has gone a second without a new event and every event it logged is on
+        // the disk (the disk writer's thread may lag behind on a busy machine).
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { HolefallProcess.Program, "--headless", "--data-dir", data, "--endpoint", DeadEndpoint.Url() }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
@@ -34,7 +35,7 @@ public sealed class OutboxKillTests
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             var limit = Stopwatch.StartNew();
-            while (!(Count(seen) >= 3 && lastEvent.Elapsed > TimeSpan.FromSeconds(1)) && limit.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            while (!(Count(seen) >= 3 && lastEvent.Elapsed > TimeSpan.FromSeconds(1) && AllOnDisk(data, Count(seen))) && limit.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
             game.Kill(); // SIGKILL: no quit, no last write
             game.WaitForExit();
         }
@@ -85,6 +86,20 @@ public sealed class OutboxKillTests
         foreach (var record in onDisk) Assert.Equal(1, got.Count(g => g == record));
     }
 
+    /// <summary>True when the outbox holds at least this many of the game's events (a file may be on its way).</summary>
+    private static bool AllOnDisk(string data, int events)
+    {
+        var folder = Path.Combine(data, "outbox");
+        try
+        {
+            return Directory.Exists(folder) && OutboxRecords(folder).Count(r => En(r) != "update_token") >= events;
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return false;
+        }
+    }
+
     private static int Count(List<string> list)
     {
         lock (list) return list.Count;
@@ -101,12 +116,12 @@ public sealed class OutboxKillTests
         foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file);
-            if (name.StartsWith("batch-", StringComparison.Ordinal))
+            if (name.StartsWith("batch-", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
                 records.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
             }
-            else if (name.StartsWith("open-", StringComparison.Ordinal))
+            else if (name.StartsWith("open-", StringComparison.Ordinal) && name.EndsWith(".jsonl", StringComparison.Ordinal))
             {
                 records.AddRange(File.ReadAllLines(file).Where(l => l.EndsWith('}')));
             }

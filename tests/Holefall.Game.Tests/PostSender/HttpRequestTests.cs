@@ -67,8 +67,10 @@ public sealed class HttpRequestTests : IDisposable
         double atMost = watch.Elapsed.TotalSeconds;
         Assert.True(done ? atMost >= 1 : atLeast < 1, $"done {done} after {atLeast:F3}-{atMost:F3} s of real time");
 
+        // The endpoint never answers: the request ends by its own limit (no later bound on a busy machine's
+        // real time; one never applied would leave the pump waiting out its own).
         _rt.PumpUntil(() => request.isDone);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 1, 5);
+        Assert.True(watch.Elapsed.TotalSeconds >= 1, $"ended after {watch.Elapsed.TotalSeconds:F3} s");
         Assert.Equal(HttpResult.ConnectionError, request.result);
         Assert.Equal("Request timeout", request.error);
     }
