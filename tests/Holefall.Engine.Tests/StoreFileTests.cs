@@ -112,7 +112,8 @@ public sealed class StoreFileTests
         var blockers = new[] { MainFile(dir) + ".tmp", MainFile(dir) + ".tmp-" + Environment.ProcessId };
         foreach (var b in blockers) Directory.CreateDirectory(b);
         using var rt = Start(dir);
-        rt.Store.RetryAfterFailure = TimeSpan.FromHours(1);
+        // Longer than the test, shorter than the machine has been up: a failure never timed would look as old as the boot.
+        rt.Store.RetryAfterFailure = TimeSpan.FromMilliseconds(Math.Max(60_000, Environment.TickCount64 / 2));
         Store.SetInt("lvl_num", 7);
         rt.Frame();
         rt.Disk.WaitIdle();
@@ -191,6 +192,9 @@ public sealed class StoreFileTests
         using var rt = Start(dir);
         Assert.Equal(2, Store.GetInt("lvl_num"));
         Assert.Equal(good ? 0 : 1, rt.Log.ErrorCount);
+        Assert.Equal(good ? 2 : 1, rt.Store.Values.Count);
+        if (!good && !text.Contains("\\ude00\\ud83d", StringComparison.Ordinal))
+            Assert.True(rt.Log.Contains("Store: a key holds text that is not well-formed; it reads as its default."));
         Assert.Equal(good, !Directory.GetFiles(dir, KeyValueStore.DamagedPrefix + "*").Any());
     }
 
