@@ -305,10 +305,11 @@ internal sealed class UiRenderer : IDisposable
         var font = _fonts.For(px);
         float spacing = FontSet.Spacing(px);
         float grow = px / basePx;
-        float outline = text.outline ? Math.Max(1f, MathF.Round(px / 22f)) : 0f;
+        // Thick and dark enough that white letters keep their shape over pale scenery (snow, city walls).
+        float outline = text.outline ? Math.Max(2f, MathF.Round(px / 14f)) : 0f;
         // The outline is many overlapping copies, so it builds up far faster than the letters' own
         // opacity: faded by the square, a fading text stays a fainter copy of itself, not a dark smudge.
-        var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(150 * alpha * alpha));
+        var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(210 * alpha * alpha));
 
         for (int i = 0; i < layout.Lines.Count; i++)
         {
