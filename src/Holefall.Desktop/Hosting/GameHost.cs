@@ -453,6 +453,7 @@ public sealed class GameHost
         Action toggleFullscreen = screen.ToggleFullscreen;
         var frame = new InputFrame();
         var levels = new LevelLog();
+        var offscreen = new OffscreenWatch();
         var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins) : null;
         bool scriptPaused = false;
         bool held = false;
@@ -536,6 +537,7 @@ public sealed class GameHost
             long updateEnd = Stopwatch.GetTimestamp();
             long physics = rt.Clock.PhysicsTicks - physicsBefore;
             levels.Observe(rt);
+            offscreen.Observe(rt);
             audio?.Update();
             if (crashAt is { } at && rt.Clock.FrameCount >= at)
             {
@@ -566,7 +568,7 @@ public sealed class GameHost
         {
             try
             {
-                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track, perf, levels));
+                RunReport.Write(path, RunReport.Build(rt, frameTimes, workTimes, LevelCounts(), _options.Track, perf, levels, offscreen.Most));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

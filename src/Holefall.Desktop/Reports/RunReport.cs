@@ -17,8 +17,9 @@ public static class RunReport
     /// null when the level keeps none, and then active objects are counted per tag with none below.</param>
     /// <param name="track">Names of objects whose positions are listed under "tracked".</param>
     /// <param name="levels">The levels played, listed under "levels".</param>
+    /// <param name="offscreen">The most boxes and gems outside the view in any frame (<see cref="OffscreenWatch"/>).</param>
     public static JsonObject Build(Runtime rt, FrameTimes frameTimes, FrameTimes workTimes, IEnumerable<(string Tag, int Active, int Below)>? levelCounts = null,
-        IReadOnlyList<string>? track = null, FramePerf? perf = null, LevelLog? levels = null)
+        IReadOnlyList<string>? track = null, FramePerf? perf = null, LevelLog? levels = null, int offscreen = 0)
     {
         var store = new JsonObject();
         foreach (var (key, value) in rt.Store.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
@@ -59,6 +60,7 @@ public static class RunReport
             ["tracked"] = Tracked(rt, track ?? []),
             ["perf"] = perf?.ToJson(rt),
             ["levels"] = levels?.ToJson() ?? new JsonArray(),
+            ["offscreen"] = offscreen,
         };
     }
 

@@ -85,6 +85,25 @@ public static class LowPolyMeshes
         return b.ToMesh("prism");
     }
 
+    /// <summary>
+    /// A flat ring in the x-y plane, seen from both sides: outer radius 1, inner radius
+    /// <paramref name="inner"/>. Fine enough that its edges read as circles even when it fills the view.
+    /// </summary>
+    public static Mesh Annulus(float inner, int segments = 96)
+    {
+        var b = new FaceList();
+        for (int i = 0; i < segments; i++)
+        {
+            var (s0, c0) = MathF.SinCos(MathF.Tau * i / segments);
+            var (s1, c1) = MathF.SinCos(MathF.Tau * (i + 1) / segments);
+            Vector3 o0 = new(c0, s0, 0), o1 = new(c1, s1, 0), i0 = o0 * inner, i1 = o1 * inner;
+            b.Add(-Vector3.UnitZ, i0, o0, o1, i1);
+            b.Add(Vector3.UnitZ, i0, o0, o1, i1);
+        }
+
+        return b.ToMesh("annulus");
+    }
+
     /// <summary>A ring (a tyre, a doughnut): 1 across and 0.3 high, lying flat.</summary>
     public static Mesh Torus(int segments = 12, int sides = 6)
     {

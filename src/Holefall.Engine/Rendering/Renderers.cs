@@ -139,6 +139,8 @@ public static class PrimitiveMeshes
         ["torus"] = () => LowPolyMeshes.Torus(),
         ["lowsphere"] = () => LowPolyMeshes.LowSphere(),
         ["hexagon"] = () => LowPolyMeshes.Hexagon(),
+        ["annulus"] = () => LowPolyMeshes.Annulus(0.25f),
+        ["hoop"] = () => LowPolyMeshes.Annulus(0.92f),
     };
 
     private static readonly Dictionary<string, Mesh> Made = new(StringComparer.OrdinalIgnoreCase);

@@ -10,7 +10,8 @@ namespace Holefall.Desktop.Tests.Process;
 /// <summary>
 /// The proof that every level can be won: the autopilot plays each one from a fresh install,
 /// headless, through the boot screen as a player would, and must win it within the level's own
-/// time limit without swallowing a bomb. The levels run side by side in processes of their own.
+/// time limit without swallowing a bomb, and every box and gem stays in the camera's view of the
+/// virtual 540×960 screen from the level's start to its end. The levels run side by side in processes of their own.
 /// </summary>
 /// <remarks>
 /// Deterministic runs: a level's outcome is the same on every run of the same build, so the proof
@@ -29,7 +30,7 @@ public sealed class LevelProofTests(ITestOutputHelper output)
     public const double MostStuck = 2;
 
     [Fact]
-    public void The_autopilot_wins_every_level_within_its_time_limit_and_swallows_no_bomb()
+    public void The_autopilot_wins_every_level_within_its_time_limit_swallows_no_bomb_and_sees_every_box_and_gem()
     {
         var levels = Enumerable.Range(0, LastLevel + 1).Select(n => (Level: n, Limit: TimeLimit(n))).ToList();
         var failures = new ConcurrentBag<string>();
@@ -82,13 +83,15 @@ public sealed class LevelProofTests(ITestOutputHelper output)
         int bombs = (int?)r["objects"]?["bomb"]?["below"] ?? 0;
         double wall = (double?)r["perf"]?["wallSeconds"] ?? 0;
         double stuck = (double?)r["stuck"] ?? double.NaN;
-        string summary = $"level {level}: {result} in {seconds:F1} s of {limit} s, {boxes} boxes, {bombs} bombs swallowed, stuck {stuck:F2} s, {wall:F1} s of wall time";
+        int? offscreen = (int?)r["offscreen"];
+        string summary = $"level {level}: {result} in {seconds:F1} s of {limit} s, {boxes} boxes, {bombs} bombs swallowed, stuck {stuck:F2} s, {offscreen} out of view at most, {wall:F1} s of wall time";
 
         if (first is null || (int?)first["level"] != level) return ($"the autopilot did not play it ({r["levels"]?.ToJsonString()}; last log lines: {r["log"]?["last"]?.ToJsonString()})", summary);
         if (bombs > 0) return ($"{bombs} bomb(s) swallowed; {summary}", summary);
         if (result != "won") return ($"{result}, not won; {summary}", summary);
         if (seconds > limit) return ($"won in {seconds:F1} s, over its time limit of {limit} s", summary);
         if (!(stuck <= MostStuck)) return ($"a box sat {stuck:F2} s over the opening of the still hole (at most {MostStuck} s); {summary}", summary);
+        if (offscreen != 0) return ($"{offscreen?.ToString(CultureInfo.InvariantCulture) ?? "no count of"} boxes and gems outside the view in one frame; {summary}", summary);
         return (null, summary);
     }
 }

@@ -38,13 +38,14 @@ public sealed class LevelRigTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_flight_between_levels_dives_into_the_hole_and_stops_there_within_the_wait()
+    public void The_camera_flight_between_levels_dives_into_the_hole_clear_of_the_kerb_and_reaches_the_dark_as_the_wait_ends()
     {
         var cam = Camera.main!.transform;
         var flight = cam.GetComponent<seeksteer>()!;
         Assert.False(flight.enabled);
+        var fitted = cam.position;
         _rt.Advance(1f);
-        Assert.Equal(new Vector3(0, 17, -15), cam.position);
+        Assert.Equal(fitted, cam.position);
 
         flight.enabled = true;
         var path = new List<Vector3>();
@@ -54,17 +55,23 @@ public sealed class LevelRigTests : IDisposable
             path.Add(cam.position);
         }
 
-        Assert.False(flight.enabled);
+        // At the end of the 2.5 s wait it is in the opening, below the ground, looking down into the dark.
         var end = cam.position;
-        Assert.InRange(end.Y, -1f, 1f);
+        Assert.InRange(end.Y, -1f, 0f);
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(0, -7)) < 0.8f, $"ends at {end}, outside the opening");
-        // It looks down into the opening at the end.
         Assert.True(cam.forward.Y < -0.85f, $"looks along {cam.forward}");
-        // A smooth dive: the camera only ever goes down and towards the hole, and never jumps.
+        // Not long in the dark: two seconds in it is still above the ground.
+        Assert.True(path[119].Y > 0.3f, $"in the dark too soon: {path[119]} at 2 s");
         for (int i = 1; i < path.Count; i++)
         {
-            Assert.True(path[i].Y <= path[i - 1].Y + 1e-4f);
-            Assert.True(Vector3.Distance(path[i], path[i - 1]) < 0.35f);
+            // A smooth dive: only ever down, never a jump.
+            Assert.True(path[i].Y <= path[i - 1].Y + 1e-4f, $"rises at frame {i}: {path[i - 1]} to {path[i]}");
+            Assert.True(Vector3.Distance(path[i], path[i - 1]) < 1f, $"jumps at frame {i}: {path[i - 1]} to {path[i]}");
+            // Never up against the near kerb (its top at 0.3, from z -8.4 to -7.9), which would fill the picture.
+            var p = path[i];
+            var nearest = new Vector3(Math.Clamp(p.X, -8.4f, 8.4f), Math.Clamp(p.Y, 0, 0.3f), Math.Clamp(p.Z, -8.4f, -7.9f));
+            Assert.True(Vector3.Distance(p, nearest) > 0.6f, $"brushes the kerb at frame {i}: {p}");
         }
     }
+
 }
