@@ -91,7 +91,10 @@ public sealed class OutboxTests : IDisposable
         File.WriteAllText(Path.Combine(Outbox, "batch-000000000002.json"), "<html>not ours</html>");
         File.WriteAllText(Path.Combine(Outbox, "foo.txt"), "a note someone left");
         string good(int sqn) => $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"left","sqn":{{sqn}},"edt":"1","data":"{}"}""";
-        File.WriteAllText(Path.Combine(Outbox, "open-000000000003.jsonl"), good(1) + "\n" + "garbage line\n" + good(2) + "\n" + "{\"en\":\"torn by a ki");
+        // The collector refuses a body that is not UTF-8 whole, so a line that is not stays out of the batch.
+        File.WriteAllBytes(Path.Combine(Outbox, "open-000000000003.jsonl"), [
+            .. System.Text.Encoding.UTF8.GetBytes(good(1) + "\n" + "garbage line\n" + good(2) + "\n" + good(3)[..^4]), 0xED, 0xA0, 0x80,
+            .. System.Text.Encoding.UTF8.GetBytes("\"}\n{\"en\":\"torn by a ki")]);
 
         using var endpoint = new FakeEndpoint();
         var sender = Run(endpoint.Url);
@@ -181,5 +184,24 @@ public sealed class OutboxTests : IDisposable
         var next = Run(endpoint.Url);
         Rt.PumpUntil(() => next.Sended && endpoint.AcceptedSnapshot().Count == 2);
         Assert.Equal([("a", 1), ("b", 2)], Posted(endpoint).Select(r => (r.En, r.Sqn)));
+    }
+    [Fact]
+    public void A_split_a_kill_cut_short_is_done_again_into_the_same_pieces_and_every_record_goes_once()
+    {
+        Directory.CreateDirectory(Outbox);
+        var records = Enumerable.Range(1, 12_000).Select(Left).ToList();
+        File.WriteAllText(Path.Combine(Outbox, "open-000000000001.jsonl"), string.Concat(records.Select(r => r + "\n")));
+        // The first half was written, the kill came before the second and before the open file went.
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000001.2.json"), "{\"events\":[" + string.Join(",", records.Take(6000)) + "]}");
+        var firstHalf = File.ReadAllBytes(Path.Combine(Outbox, "batch-000000000001.2.json"));
+
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && endpoint.AcceptedSnapshot().Count == 2);
+
+        Assert.Equal(Enumerable.Range(1, 12_000), Posted(endpoint).Select(r => r.Sqn).Order());
+        Assert.Equal(firstHalf, endpoint.AcceptedSnapshot()[0].Body);
+        Rt.Disk.WaitIdle();
+        Assert.Empty(Directory.GetFiles(Outbox));
     }
 }

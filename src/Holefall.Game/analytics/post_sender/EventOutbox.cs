@@ -98,6 +98,19 @@ internal sealed class EventOutbox
         if (batches.Keys.Select(k => k.Id).Concat(opens.Keys).DefaultIfEmpty(0).Max() > MaxPlainId) Renumber(batches, opens, info, error);
         long maxId = batches.Keys.Select(k => k.Id).Concat(opens.Keys).DefaultIfEmpty(0).Max();
 
+        // A split writes all its pieces before the file it splits goes, so a piece beside the file it came from
+        // (its whole, or the open file of its number with no whole) is from a split a kill cut short: the file
+        // is split again, into the same pieces.
+        foreach (var key in batches.Keys.ToList())
+        {
+            bool cutShort = key.Part > 1 && opens.ContainsKey(key.Id) && !batches.ContainsKey((key.Id, 1));
+            for (long a = key.Part >> 1; a >= 1 && !cutShort; a >>= 1) cutShort = batches.ContainsKey((key.Id, a));
+            if (!cutShort) continue;
+            var path = batches[key];
+            batches.Remove(key);
+            Enqueue(() => DiskWriter.TryDelete(path));
+        }
+
         foreach (var ((id, part), path) in batches)
         {
             var body = ReadFile(path);
@@ -127,7 +140,7 @@ internal sealed class EventOutbox
 
         foreach (var (id, path) in opens)
         {
-            if (batches.Keys.Any(k => k.Id == id))
+            if (batches.ContainsKey((id, 1)))
             {
                 // Closed, and the kill came before the open file was deleted: the batch has every record.
                 Enqueue(() => DiskWriter.TryDelete(path));
@@ -380,6 +393,19 @@ internal sealed class EventOutbox
     /// <summary>Records in a batch body of the shape the sender writes; null (with why) for anything else.</summary>
     private static int? CountRecords(SegmentedBuffer body, out string why)
     {
+        foreach (var piece in body.Pieces())
+        {
+            // Pieces are cut anywhere, so a character may span two: checked whole below when that happens.
+            if (System.Text.Unicode.Utf8.IsValid(piece)) continue;
+            if (!System.Text.Unicode.Utf8.IsValid(body.ToSequence().ToArray()))
+            {
+                why = "not valid UTF-8 text";
+                return null;
+            }
+
+            break;
+        }
+
         try
         {
             var reader = new Utf8JsonReader(body.ToSequence());
@@ -457,7 +483,8 @@ internal sealed class EventOutbox
 
     private static bool IsRecord(ReadOnlySpan<byte> line)
     {
-        if (line.IsEmpty || line[0] != (byte)'{') return false;
+        // Not valid UTF-8: the endpoint would refuse the whole batch it went in, good records and all.
+        if (line.IsEmpty || line[0] != (byte)'{' || !System.Text.Unicode.Utf8.IsValid(line)) return false;
         try
         {
             var reader = new Utf8JsonReader(line);
