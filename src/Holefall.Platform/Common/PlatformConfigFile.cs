@@ -37,8 +37,16 @@ internal static class PlatformConfigFile
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
             });
-            if (root is JsonObject o) Prune(o, typeof(PlatformConfig), "", report);
-            config = root.Deserialize<PlatformConfig>(Options);
+            try
+            {
+                if (root is JsonObject o) Prune(o, typeof(PlatformConfig), "", report);
+                config = root.Deserialize<PlatformConfig>(Options);
+            }
+            catch (ArgumentException)
+            {
+                // A name given twice: its values cannot be taken one by one, so the file is read whole, the last one winning.
+                config = JsonSerializer.Deserialize<PlatformConfig>(json, Options);
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

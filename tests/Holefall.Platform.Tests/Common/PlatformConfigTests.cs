@@ -86,6 +86,15 @@ public sealed class PlatformConfigTests
     }
 
     [Fact]
+    public void A_name_given_twice_is_read_as_before_the_last_one_winning()
+    {
+        var reports = new List<string>();
+        var c = PlatformConfigFile.Parse("""{"medley": {"initDelay": 0.5, "InitDelay": 0.75}, "Medley": {"closeButtonDelay": 1}}""", reports.Add);
+        Assert.Equal((new MedleyConfig().InitDelay, 1.0), (c.Medley.InitDelay, c.Medley.CloseButtonDelay));
+        Assert.Empty(reports);
+    }
+
+    [Fact]
     public void Each_runtime_starts_with_its_own_configuration()
     {
         using (var run = new SdkRun(configure: c => c.Medley.InitDelay = 9))
