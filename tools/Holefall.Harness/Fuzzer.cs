@@ -300,7 +300,7 @@ internal static class Fuzzer
             if (bytes[i] != (byte)'\n') continue;
             var line = bytes.AsMemory(start, i - start);
             start = i + 1;
-            if (line.Length == 0 || line.Span[0] != (byte)'{' || line.Span[^1] != (byte)'}') continue;
+            if (line.Length == 0 || line.Span[0] != (byte)'{' || line.Span[^1] != (byte)'}' || !System.Text.Unicode.Utf8.IsValid(line.Span)) continue;
             try
             {
                 using var doc = JsonDocument.Parse(line);
@@ -317,6 +317,7 @@ internal static class Fuzzer
     // A batch file: exactly {"events": [objects]}, else it is set aside and counts none.
     private static int BatchRecords(byte[] bytes)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return 0;
         try
         {
             using var doc = JsonDocument.Parse(bytes);
