@@ -17,6 +17,11 @@ namespace Holefall.Benchmarks;
 /// unsticks what lies near it, pulls every body within the suction radius towards the hole, steps,
 /// and removes what reached the counter under the hole.
 /// </summary>
+/// <remarks>
+/// The fair world (<see cref="StartFair"/>) is the yardstick for what the physics costs: the same bodies
+/// and settings on a plain static box for a ground, none of our ground's code, the same pull, and what
+/// comes within the opening's radius of the hole removed at once, as the plainest game would.
+/// </remarks>
 internal sealed class BarePlayWorld : IDisposable
 {
     private const float Radius = 5f, Pull = 55f, BombPull = 2f, RimRadius = 1f;
@@ -42,7 +47,14 @@ internal sealed class BarePlayWorld : IDisposable
     private readonly HashSet<RigidBody> _pulled = new();
     private readonly List<RigidBody> _swallowed = new();
     private readonly bool _multiThread;
+    private readonly bool _fair;
     private int _frame;
+
+    /// <summary>Radius round the hole within which the fair world removes a body: the opening's.</summary>
+    public const float FairOpening = 0.8f;
+
+    /// <summary>Processor ticks spent in Jitter's own step, for splitting a frame's time.</summary>
+    public long StepTicks { get; private set; }
 
     /// <summary>
     /// Plays <paramref name="scene"/> the bare way: copies the world our layer built for it before either
@@ -51,15 +63,25 @@ internal sealed class BarePlayWorld : IDisposable
     public static BarePlayWorld Start(string scene, bool multiThread, out PlayWorld play)
     {
         BarePlayWorld? bare = null;
-        play = PlayWorld.Start(scene, beforeSettle: rt => bare = new BarePlayWorld(rt, multiThread));
+        play = PlayWorld.Start(scene, beforeSettle: rt => bare = new BarePlayWorld(rt, multiThread, fair: false));
+        for (int i = 0; i < PlayWorld.SettleFrames; i++) bare!.Settle();
+        return bare!;
+    }
+
+    /// <summary>The fair bare world beside <paramref name="play"/>: a plain box ground, no layer.</summary>
+    public static BarePlayWorld StartFair(string scene, bool multiThread, bool deterministic, out PlayWorld play)
+    {
+        BarePlayWorld? bare = null;
+        play = PlayWorld.Start(scene, deterministic, rt => bare = new BarePlayWorld(rt, multiThread, fair: true));
         for (int i = 0; i < PlayWorld.SettleFrames; i++) bare!.Settle();
         return bare!;
     }
 
     /// <summary>Copies the runtime's physics world as it is now.</summary>
-    private BarePlayWorld(Holefall.Engine.Runtime rt, bool multiThread)
+    private BarePlayWorld(Holefall.Engine.Runtime rt, bool multiThread, bool fair)
     {
         _multiThread = multiThread;
+        _fair = fair;
         var ours = rt.Physics;
         var src = ours.Jitter;
         _world.Gravity = src.Gravity;
@@ -81,6 +103,24 @@ internal sealed class BarePlayWorld : IDisposable
             var body = _world.CreateRigidBody();
             body.Position = from.Position;
             body.Orientation = from.Orientation;
+            if (fair && colliders.Count > 0 && colliders[0] is MeshCollider)
+            {
+                // A plain box as wide as the level's ground, its top where the ground's surface is.
+                body.MotionType = MotionType.Static;
+                body.Orientation = JQuaternion.Identity;
+                body.Position = new JVector(0, -0.5f, 0);
+                body.AddShape(new BoxShape(80, 1, 80), MassInertiaUpdateMode.Preserve);
+                ground = body;
+                continue;
+            }
+
+            if (fair && colliders.Count > 0 && colliders[0].GetComponent<Holefall.Game.Gameplay.deactive_boxes>() is not null)
+            {
+                // What reaches the hole is removed instead.
+                _world.Remove(body);
+                continue;
+            }
+
             if (colliders.Count > 0 && colliders[0] is MeshCollider meshCollider)
             {
                 vertices = meshCollider.sharedMesh!.vertices;
@@ -123,7 +163,18 @@ internal sealed class BarePlayWorld : IDisposable
         }
 
         _ground = ground ?? throw new InvalidOperationException("no ground mesh");
-        _counter = counter ?? throw new InvalidOperationException("no counter under the hole");
+        _counter = counter ?? (fair ? _world.CreateRigidBody() : throw new InvalidOperationException("no counter under the hole"));
+        if (fair)
+        {
+            _world.Remove(_counter);
+            _flat = null!;
+            _groundShape = null!;
+            _vertices = [];
+            _rim = [];
+            _rimOffsets = [];
+            return;
+        }
+
         _flat = flat!;
         _groundShape = groundShape!;
         _vertices = vertices;
@@ -175,8 +226,15 @@ internal sealed class BarePlayWorld : IDisposable
     /// <summary>A step before play: the rim where the scene put the hole, nothing pulled.</summary>
     public void Settle()
     {
-        _counter.Position = (Holefall.Game.Gameplay.Hole_mesh.StartPosition + _counterOffset).ToJ();
+        if (!_fair) _counter.Position = (Holefall.Game.Gameplay.Hole_mesh.StartPosition + _counterOffset).ToJ();
+        Step();
+    }
+
+    private void Step()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(GameClock.FixedStep, _multiThread && _world.RawData.ActiveRigidBodies.Length >= PhysicsWorld.MultiThreadFrom);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     public int AwakeCount => _loose.Count(b => b.IsActive && b.MotionType == MotionType.Dynamic);
@@ -188,11 +246,19 @@ internal sealed class BarePlayWorld : IDisposable
     {
         _frame++;
         var h = hole.ToJ();
+        if (_fair)
+        {
+            SuckIn(h);
+            Step();
+            RemoveAt(hole);
+            return;
+        }
+
         MoveRim(h);
         _counter.Position = (hole + _counterOffset).ToJ();
         SuckIn(h);
         SweepFast();
-        _world.Step(GameClock.FixedStep, _multiThread && _world.RawData.ActiveRigidBodies.Length >= PhysicsWorld.MultiThreadFrom);
+        Step();
         Swallow();
     }
 
@@ -335,6 +401,20 @@ internal sealed class BarePlayWorld : IDisposable
         foreach (var b in _swallowed)
         {
             _loose.Remove(b);
+            _world.Remove(b);
+        }
+    }
+
+    /// <summary>The fair world's swallow: loose bodies whose centre comes within the opening's radius of the hole go.</summary>
+    private void RemoveAt(Vector3 hole)
+    {
+        for (int i = _loose.Count - 1; i >= 0; i--)
+        {
+            var b = _loose[i];
+            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            var p = b.Position;
+            if (((p.X - hole.X) * (p.X - hole.X)) + ((p.Z - hole.Z) * (p.Z - hole.Z)) > FairOpening * FairOpening) continue;
+            _loose.RemoveAt(i);
             _world.Remove(b);
         }
     }

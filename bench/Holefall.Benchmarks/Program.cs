@@ -110,6 +110,12 @@ public static class Program
             return;
         }
 
+        if (args is ["ratio", ..])
+        {
+            Ratio(args.Length > 1 ? args[1].Split(',') : PlayWorld.Scenes, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+
         if (args is ["autoplay", ..])
         {
             Autoplay();
@@ -187,6 +193,66 @@ public static class Program
             catch (IOException)
             {
                 // A leftover folder in the temporary directory does no harm.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Our physics step against the fair bare world's (same bodies and settings, a plain box ground, no
+    /// layer), frame by frame alternating, regular and deterministic: our layer's step (Jitter's inside it)
+    /// against Jitter's step alone, and our whole physics phase (the game's physics-step scripts too)
+    /// against the bare frame (its pull and removal too); means over the frames of play, and the
+    /// processor time of the whole process, worker threads included.
+    /// </summary>
+    private static void Ratio(string[] scenes, int frames)
+    {
+        foreach (var scene in scenes)
+        {
+            foreach (bool deterministic in new[] { false, true })
+            {
+                using var bare = BarePlayWorld.StartFair(scene, PlayWorld.MultiThreaded, deterministic, out var play);
+                using var _ = play;
+                var rt = play.Runtime;
+                long ourStep = 0, ourPhase = 0, bareStep = 0, bareFrame = 0;
+                double ourCpu = 0, bareCpu = 0;
+                int ourAwake = 0, bareAwake = 0;
+                var ourPhases = new double[(int)Jitter2.World.Timings.Last];
+                var barePhases = new double[ourPhases.Length];
+                var proc = Process.GetCurrentProcess();
+                for (int i = 0; i < frames; i++)
+                {
+                    long s0 = rt.Physics.StepTicks, p0 = rt.Clock.PhysicsTicks, b0 = bare.StepTicks;
+                    proc.Refresh();
+                    var c0 = proc.TotalProcessorTime;
+                    play.Frame();
+                    proc.Refresh();
+                    var c1 = proc.TotalProcessorTime;
+                    long t1 = Stopwatch.GetTimestamp();
+                    bare.Frame(play.HoleAt(i));
+                    long t2 = Stopwatch.GetTimestamp();
+                    proc.Refresh();
+                    var c2 = proc.TotalProcessorTime;
+                    ourStep += rt.Physics.StepTicks - s0;
+                    ourPhase += rt.Clock.PhysicsTicks - p0;
+                    bareStep += bare.StepTicks - b0;
+                    bareFrame += t2 - t1;
+                    ourCpu += (c1 - c0).TotalMilliseconds;
+                    bareCpu += (c2 - c1).TotalMilliseconds;
+                    for (int k = 0; k < ourPhases.Length; k++)
+                    {
+                        ourPhases[k] += rt.Physics.Jitter.DebugTimings[k];
+                        barePhases[k] += bare.World.DebugTimings[k];
+                    }
+
+                    ourAwake += rt.Physics.Jitter.RawData.ActiveRigidBodies.Length;
+                    bareAwake += bare.World.RawData.ActiveRigidBodies.Length;
+                }
+
+                double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
+                Console.WriteLine($"{scene} {(deterministic ? "deterministic" : "regular")}, {frames} frames: step ours {Ms(ourStep):F3} ms / bare {Ms(bareStep):F3} ms = {(double)ourStep / bareStep:F2}; "
+                    + $"physics phase {Ms(ourPhase):F3} / bare frame {Ms(bareFrame):F3} = {(double)ourPhase / bareFrame:F2}; processor {ourCpu / frames:F3} / {bareCpu / frames:F3} ms; "
+                    + $"awake {ourAwake / (double)frames:F0} / {bareAwake / (double)frames:F0}; left {rt.Physics.Bodies.Count(b => b.IsDynamic)} / {bare.LooseCount}");
+                Console.WriteLine("    jitter ms, ours / bare: " + string.Join("  ", Enumerable.Range(0, ourPhases.Length).Select(k => $"{(Jitter2.World.Timings)k} {ourPhases[k] / frames:F3}/{barePhases[k] / frames:F3}")));
             }
         }
     }

@@ -338,7 +338,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- the step ----
 
+    /// <summary>Stopwatch ticks spent in <see cref="Step"/> so far: our layer and Jitter's step, without the scripts' physics-step callbacks.</summary>
+    public long StepTicks { get; private set; }
+
     internal void Step(float dt)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepWorld(dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void StepWorld(float dt)
     {
         // Pushes first: the game may have moved, resized or re-meshed things since the last step.
         // A collider's shape is checked when its body's transform was touched (its scale may have
