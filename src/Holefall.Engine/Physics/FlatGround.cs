@@ -288,6 +288,33 @@ internal sealed class FlatGround
         }
     }
 
+    /// <summary>Whether <paramref name="p"/> lies in one of the openings (the outline itself left out).</summary>
+    public bool InOpening(Vector2 p)
+    {
+        foreach (var loop in _loops)
+        {
+            if (!loop.IsOpening || p.X > loop.Max.X || p.X < loop.Min.X || p.Y < loop.Min.Y || p.Y > loop.Max.Y) continue;
+            int w = 0;
+            foreach (int e in loop.Edges)
+            {
+                var a = _pos[_from[e]];
+                var b = _pos[_to[e]];
+                if (a.Y <= p.Y)
+                {
+                    if (b.Y > p.Y && Cross(a, b, p) > 0) w++;
+                }
+                else if (b.Y <= p.Y && Cross(a, b, p) < 0)
+                {
+                    w--;
+                }
+            }
+
+            if (w != 0) return true;
+        }
+
+        return false;
+    }
+
     /// <summary>Whether the region covers <paramref name="p"/> (the boundary winds round it).</summary>
     public bool Covers(Vector2 p) => Winding(p) > 0;
 

@@ -220,15 +220,15 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
     }
 
     /// <summary>How far below the surface and above it the column over an opening reaches where grip is taken off.</summary>
-    internal const float SlipBelow = 1f, SlipAbove = 8f;
+    internal const float SlipBelow = 1f, SlipAbove = 5f;
 
     /// <summary>
     /// Takes the grip off the contacts between loose bodies that meet over an opening (and gives it back
     /// to those that no longer do): pressed together by the pull towards the hole, crates would
     /// otherwise wedge across the opening on friction alone, a pile standing on the ones round the rim.
     /// </summary>
-    /// <param name="found">Scratch list for the broad phase's answer.</param>
-    public void Slip(List<Jitter2.Collision.IDynamicTreeProxy> found)
+    /// <param name="bodyOf">The body a shape belongs to, to give a pair its grip back.</param>
+    public void Slip(Func<ulong, RigidBody?> bodyOf)
     {
         var ground = RigidBody;
         if (ground is null || !Ground.HasOpenings) return;
@@ -237,30 +237,31 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         var q = ground.Orientation;
         var a = JVector.Transform(new JVector(min.X, Ground.Height - (Ground.Facing * SlipBelow), Ground.Flip * min.Y), q) + ground.Position;
         var b = JVector.Transform(new JVector(max.X, Ground.Height + (Ground.Facing * SlipAbove), Ground.Flip * max.Y), q) + ground.Position;
-        found.Clear();
-        ground.World.DynamicTree.Query(found, new JBoundingBox(JVector.Min(a, b), JVector.Max(a, b)));
-        foreach (var proxy in found)
-        {
-            if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: true } body }) continue;
-            foreach (var arbiter in body.Contacts)
-            {
-                // Each pair once: from the body Jitter lists first, or from this one when the other is not loose.
-                var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
-                if (other.MotionType != MotionType.Dynamic) continue;
-                ref var data = ref arbiter.Handle.Data;
-                bool over = false;
-                var origin = arbiter.Body1.Position;
-                if ((data.UsageMask & ContactData.MaskContact0) != 0) over |= !Covers(origin + data.Contact0.RelativePosition1);
-                if ((data.UsageMask & ContactData.MaskContact1) != 0) over |= !Covers(origin + data.Contact1.RelativePosition1);
-                if ((data.UsageMask & ContactData.MaskContact2) != 0) over |= !Covers(origin + data.Contact2.RelativePosition1);
-                if ((data.UsageMask & ContactData.MaskContact3) != 0) over |= !Covers(origin + data.Contact3.RelativePosition1);
-                // Jitter's own grip for the pair is the larger of the two bodies'.
-                data.Friction = over ? 0 : MathF.Max(arbiter.Body1.Friction, arbiter.Body2.Friction);
-            }
-        }
+        var column = new JBoundingBox(JVector.Min(a, b), JVector.Max(a, b));
 
-        found.Clear();
+        // Every awake pair, straight from Jitter's own table: no search, and most are turned away by
+        // the column's box.
+        foreach (ref var data in ground.World.RawData.ActiveContacts)
+        {
+            ref var b1 = ref data.Body1.Data;
+            if (b1.MotionType != MotionType.Dynamic || data.Body2.Data.MotionType != MotionType.Dynamic) continue;
+            uint used = data.UsageMask;
+            var origin = b1.Position;
+            bool over = (used & ContactData.MaskContact0) != 0 && Over(column, origin + data.Contact0.RelativePosition1);
+            over = over || ((used & ContactData.MaskContact1) != 0 && Over(column, origin + data.Contact1.RelativePosition1));
+            over = over || ((used & ContactData.MaskContact2) != 0 && Over(column, origin + data.Contact2.RelativePosition1));
+            over = over || ((used & ContactData.MaskContact3) != 0 && Over(column, origin + data.Contact3.RelativePosition1));
+            if (over) data.Friction = 0;
+            else if (data.Friction == 0 && bodyOf(data.Key.Key1) is { } r1 && bodyOf(data.Key.Key2) is { } r2)
+                data.Friction = MathF.Max(r1.Friction, r2.Friction); // Jitter's own grip for a pair: the larger of the two
+        }
     }
+
+    private bool Over(in JBoundingBox column, in JVector p) =>
+        p.X >= column.Min.X && p.X <= column.Max.X && p.Y >= column.Min.Y && p.Y <= column.Max.Y && p.Z >= column.Min.Z && p.Z <= column.Max.Z
+        && InOpening(p);
+
+    private bool InOpening(in JVector p) => Ground.InOpening(PlaneOf(p));
 
     private Vector2 PlaneOf(in JVector world)
     {

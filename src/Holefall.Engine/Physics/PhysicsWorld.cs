@@ -320,6 +320,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Flat grounds, whose openings take the grip off what meets over them before each step.
     private readonly List<FlatGroundShape> _flatGrounds = new();
+    private Func<ulong, Jitter2.Dynamics.RigidBody?>? _bodyOfShapeMade;
+
+    private Func<ulong, Jitter2.Dynamics.RigidBody?> _bodyOfShape => _bodyOfShapeMade ??= id => ShapeById(id)?.RigidBody;
 
     internal RigidBodyShape? ShapeById(ulong shapeId) => _shapes.GetValueOrDefault(shapeId);
 
@@ -368,7 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateSweeps(dt);
 
         _scratch.Clear();
-        for (int i = 0; i < _flatGrounds.Count; i++) _flatGrounds[i].Slip(NearScratch);
+        for (int i = 0; i < _flatGrounds.Count; i++) _flatGrounds[i].Slip(_bodyOfShape);
         BeginStepEvents();
         // Going wide is decided from the world's own state, so deterministic replays decide alike.
         bool wide = MultiThreaded && Jitter.RawData.ActiveRigidBodies.Length >= MultiThreadFrom;
