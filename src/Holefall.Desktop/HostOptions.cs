@@ -24,6 +24,9 @@ public sealed record HostOptions
 
     public bool TestCrashOnMain { get; init; }
 
+    /// <summary>Write the game's icon files (PNG sizes, .ico, .icns) into this folder and exit (the build script's).</summary>
+    public string? WriteIcons { get; init; }
+
     /// <summary>Level to start in: stored as the level reached, then opened by the boot scene.</summary>
     public int? Level { get; init; }
 
@@ -118,6 +121,12 @@ public static class HostCommandLine
             HelpName = "N",
             Hidden = true,
         };
+        var writeIcons = new Option<string>("--write-icons")
+        {
+            Description = "Write the game's icon (PNG at 48, 128, 256 and 512 px, .ico, .icns) into DIR and exit",
+            HelpName = "DIR",
+            Hidden = true,
+        };
         var autoplay = new Option<int?>("--autoplay")
         {
             Description = "The autopilot plays; with N, the run ends once it has won N levels",
@@ -131,7 +140,7 @@ public static class HostCommandLine
             + "Saves, the log of each run (logs/, the last 10), crash reports (crash-<time>.txt) and the replay of the last run" + Environment.NewLine
             + "(replays/last.replay) are kept in the data folder: " + DataDirectories.Default() + " unless --data-dir names another.")
         {
-            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash,
+            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash, writeIcons,
         };
 
         var result = root.Parse(args);
@@ -168,6 +177,7 @@ public static class HostCommandLine
             ReplayFile = NonEmpty(result.GetValue(replay)),
             TestCrashFrame = crashFrame,
             TestCrashOnMain = crashOnMain,
+            WriteIcons = NonEmpty(result.GetValue(writeIcons)),
             Level = result.GetValue(level),
             Scene = result.GetValue(scene),
             Seed = result.GetValue(seed),

@@ -75,6 +75,20 @@ public sealed class GameHost
 
     private int RunGame()
     {
+        if (_options.WriteIcons is { } iconFolder)
+        {
+            try
+            {
+                GameIcon.WriteAll(iconFolder);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _err.WriteLine($"holefall: cannot write the icons into {iconFolder}: {e.Message}");
+                return 1;
+            }
+        }
+
         ReplayStart? replayStart = null;
         List<ReplayFrame>? replayFrames = null;
         List<Guid>? replayIds = null;

@@ -76,6 +76,7 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.InitWindow(settings.Width, settings.Height, "Holefall");
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("holefall: could not open a window (no usable OpenGL 3.3 display?). Run with --headless to play without one.");
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        SetIcon();
         Place(settings);
         // Paced by the window itself (see Pace), not by raylib's wait.
         Raylib.SetTargetFPS(0);
@@ -85,6 +86,18 @@ internal sealed class WindowScreen : IHostScreen
         if (!_particles.IsValid) rt.Log.Write(LogLevel.Error, "Renderer: the particle shader did not compile; effects are not drawn");
         _scene = new SceneRenderer(rt.Log, _particles);
         _ui = new UiRenderer(rt.Content, rt.Log, _particles);
+    }
+
+    /// <summary>The game's icon on the window (the task bar and the window switcher show it).</summary>
+    private static unsafe void SetIcon()
+    {
+        const int Size = 128;
+        var pixels = GameIcon.Rgba(Size);
+        fixed (byte* data = pixels)
+        {
+            // The window system copies the pixels.
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     public int DrawCalls => _scene.Draws + _particles.Draws;
