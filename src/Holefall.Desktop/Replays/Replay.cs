@@ -117,24 +117,65 @@ public static class ReplayFormat
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static void WriteFrame(TextWriter w, ReplayFrame f, bool sizeChanged)
+    /// <summary>Writes one frame's line; <paramref name="line"/> is reused from frame to frame, so a frame allocates nothing.</summary>
+    public static void WriteFrame(TextWriter w, ReplayFrame f, bool sizeChanged, LineBuilder line)
     {
-        var sb = new StringBuilder(64);
-        sb.Append(f.Delta.ToString("R", Inv));
-        if (f.UtcTicks != 0) sb.Append(" u").Append(f.UtcTicks.ToString(Inv));
-        if (sizeChanged) sb.Append(" z").Append(f.Width.ToString(Inv)).Append('x').Append(f.Height.ToString(Inv));
-        if (f.WantsPause) sb.Append(" w");
+        line.Length = 0;
+        line.Float(f.Delta);
+        if (f.UtcTicks != 0) line.Text(" u").Long(f.UtcTicks);
+        if (sizeChanged) line.Text(" z").Long(f.Width).Text("x").Long(f.Height);
+        if (f.WantsPause) line.Text(" w");
         var i = f.Input;
-        foreach (var (index, at) in i.Fingers)
-            sb.Append(" f").Append(index.ToString(Inv)).Append(':').Append(at.X.ToString("R", Inv)).Append(',').Append(at.Y.ToString("R", Inv));
-        foreach (var k in i.Keys) sb.Append(" k:").Append(k);
-        foreach (var k in i.HeldKeys.OrderBy(k => k, StringComparer.Ordinal)) sb.Append(" h:").Append(k);
-        if (i.PadConnected) sb.Append(" c");
-        if (i.Stick != Vector2.Zero) sb.Append(" s:").Append(i.Stick.X.ToString("R", Inv)).Append(',').Append(i.Stick.Y.ToString("R", Inv));
-        foreach (var b in i.PadPressed) sb.Append(" b:").Append(b);
-        foreach (var b in i.PadHeld.Order()) sb.Append(" B:").Append(b);
-        if (i.Pause is { } p) sb.Append(p ? " p1" : " p0");
-        w.Write(sb.Append('\n'));
+        foreach (var (index, at) in i.Fingers) line.Text(" f").Long(index).Text(":").Float(at.X).Text(",").Float(at.Y);
+        foreach (var k in i.Keys) line.Text(" k:").Text(k);
+        foreach (var k in i.HeldKeys) line.Text(" h:").Text(k);
+        if (i.PadConnected) line.Text(" c");
+        if (i.Stick != Vector2.Zero) line.Text(" s:").Float(i.Stick.X).Text(",").Float(i.Stick.Y);
+        foreach (var b in i.PadPressed) line.Text(" b:").Text(PadNames[(int)b]);
+        foreach (var b in i.PadHeld) line.Text(" B:").Text(PadNames[(int)b]);
+        if (i.Pause is { } p) line.Text(p ? " p1" : " p0");
+        line.Text("\n");
+        w.Write(line.Buffer, 0, line.Length);
+    }
+
+    private static readonly string[] PadNames = Enum.GetNames<PadButton>();
+
+    /// <summary>Appends to a char array, growing it when a line is longer than any before.</summary>
+    public sealed class LineBuilder
+    {
+        public char[] Buffer = new char[256];
+        public int Length;
+
+        public LineBuilder Text(string s)
+        {
+            Room(s.Length);
+            s.CopyTo(0, Buffer, Length, s.Length);
+            Length += s.Length;
+            return this;
+        }
+
+        // Shortest text that reads back as the same float.
+        public LineBuilder Float(float v)
+        {
+            int written;
+            while (!v.TryFormat(Buffer.AsSpan(Length), out written, "R", Inv)) Room(Buffer.Length);
+            Length += written;
+            return this;
+        }
+
+        public LineBuilder Long(long v)
+        {
+            int written;
+            while (!v.TryFormat(Buffer.AsSpan(Length), out written, default, Inv)) Room(Buffer.Length);
+            Length += written;
+            return this;
+        }
+
+        private void Room(int more)
+        {
+            if (Length + more <= Buffer.Length) return;
+            Array.Resize(ref Buffer, Math.Max(Buffer.Length * 2, Length + more));
+        }
     }
 
     /// <summary>Reads a whole replay.</summary>
@@ -251,6 +292,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private readonly object _lock = new();
     private readonly ReplayFrame _frame = new();
+    private readonly ReplayFormat.LineBuilder _line = new();
     private StreamWriter? _writer;
     private int _width = -1, _height = -1;
     private int _sinceFlush;
@@ -304,7 +346,7 @@ public sealed class ReplayRecorder : IDisposable
             _height = height;
             try
             {
-                ReplayFormat.WriteFrame(_writer, _frame, resized);
+                ReplayFormat.WriteFrame(_writer, _frame, resized, _line);
                 Frames++;
                 if (++_sinceFlush >= FlushEvery) Flush();
             }
