@@ -14,19 +14,17 @@ namespace Holefall.Desktop;
 /// number, theme, time limit and what it holds, so the whole set can be judged in one look.
 /// </summary>
 /// <remarks>
-/// Each level is opened directly (no boot screen), left to settle for a moment before play, and its
-/// world is drawn without the interface. A level the content check refuses gets a red cell with its
-/// first fault, and the error goes to the log.
+/// Each level is opened directly (no boot screen) and left to settle for a moment before play; its
+/// thumbnail is the whole window with the start menu over the level, as a player first sees it, so
+/// that the field's framing and the menu's readability over every level's scenery can be judged.
+/// A level the content check refuses gets a red cell with its first fault, and the error goes to the log.
 /// </remarks>
 internal static class ContactSheet
 {
     public const int Columns = 10;
 
-    /// <summary>Rows of the window each thumbnail shows: the play area, without the sky above and the ground below it.</summary>
-    private const int CropTop = 215, CropHeight = 560;
-
-    /// <summary>Thumbnail size: the cropped window at three eighths.</summary>
-    public const int ThumbWidth = WindowScreen.StartWidth * 3 / 8, ThumbHeight = CropHeight * 3 / 8;
+    /// <summary>Thumbnail size: the window at three eighths.</summary>
+    public const int ThumbWidth = WindowScreen.StartWidth * 3 / 8, ThumbHeight = WindowScreen.StartHeight * 3 / 8;
 
     private const int Gap = 6, Caption = 46;
 
@@ -115,11 +113,9 @@ internal static class ContactSheet
             if (t + (1f / 60f) < Settle) rt.EndFrame();
         }
 
-        var image = screen.CaptureWorld(rt);
+        var image = screen.CaptureFrame(rt);
         rt.EndFrame();
-        // The window may not be the size it was opened at (a tiling window manager); the crop follows it.
-        float k = image.Height / (float)WindowScreen.StartHeight;
-        Raylib.ImageCrop(ref image, new Rectangle(0, CropTop * k, image.Width, CropHeight * k));
+        // The window may not be the size it was opened at (a tiling window manager); the thumbnail is its picture scaled.
         Raylib.ImageResize(ref image, ThumbWidth, ThumbHeight);
         thumb = image;
 

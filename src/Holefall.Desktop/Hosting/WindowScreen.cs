@@ -267,13 +267,14 @@ internal sealed class WindowScreen : IHostScreen
         while (Stopwatch.GetTimestamp() < _deadline) Thread.SpinWait(20);
     }
 
-    /// <summary>Draws the world alone (no interface) and returns it as a picture (the caller unloads it).</summary>
-    public Raylib_cs.Image CaptureWorld(Runtime rt)
+    /// <summary>Draws the frame (the world and the interface over it) and returns it as a picture (the caller unloads it).</summary>
+    public Raylib_cs.Image CaptureFrame(Runtime rt)
     {
         Raylib.BeginDrawing();
         _particles.BeginFrame();
         Rlgl.Viewport(0, 0, Width, Height);
         _scene.Draw(rt);
+        _ui.Draw(rt);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();

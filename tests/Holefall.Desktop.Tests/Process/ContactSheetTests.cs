@@ -6,8 +6,8 @@ namespace Holefall.Desktop.Tests.Process;
 [Collection(ChildProcessCollection.ContactSheet)]
 public sealed class ContactSheetTests
 {
-    // The sheet's layout: ten columns of thumbnails a third of the window's width and more, with gaps and captions.
-    private const int Gap = 6, ThumbWidth = 202, ThumbHeight = 210, CellWidth = ThumbWidth + Gap, CellHeight = ThumbHeight + 46 + Gap;
+    // The sheet's layout: ten columns of thumbnails, each the window at three eighths, with gaps and captions.
+    private const int Gap = 6, ThumbWidth = 202, ThumbHeight = 360, CellWidth = ThumbWidth + Gap, CellHeight = ThumbHeight + 46 + Gap;
 
     [Fact]
     public void Each_level_gets_its_thumbnail_and_a_level_the_check_refuses_a_red_cell_and_the_command_says_so()
