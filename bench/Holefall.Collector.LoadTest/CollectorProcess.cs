@@ -32,7 +32,8 @@ internal sealed class CollectorProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var args = new List<string> { dll, "--port", "0", "--db", database };
+        // Every client of the load test comes from loopback.
+        var args = new List<string> { dll, "--port", "0", "--db", database, "--max-client-connections", "0" };
         if (cores > 0 && OperatingSystem.IsLinux() && File.Exists("/usr/bin/taskset"))
         {
             int first = index * cores % Environment.ProcessorCount;

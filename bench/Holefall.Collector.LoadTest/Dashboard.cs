@@ -49,6 +49,8 @@ internal static class Dashboard
         await using var server = await CollectorServer.StartAsync(new CollectorOptions
         {
             Bindings = [new BindAddress("127.0.0.1", 0)],
+            // Every client of the load test comes from loopback.
+            MaxConnectionsPerClient = 0,
             Database = database,
             Quiet = true,
         });

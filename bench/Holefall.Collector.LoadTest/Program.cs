@@ -147,6 +147,8 @@ internal static class Program
         var server = await CollectorServer.StartAsync(new CollectorOptions
         {
             Bindings = [new BindAddress("127.0.0.1", 0)],
+            // Every client of the load test comes from loopback.
+            MaxConnectionsPerClient = 0,
             Database = Path.Combine(scratch, "collector.db"),
             Quiet = true,
         });

@@ -159,45 +159,50 @@ public sealed class AccessTests(SqliteCollector fixture) : IClassFixture<SqliteC
     }
 }
 
-/// <summary>More connections than the process may open files: the extra ones are refused, and it carries on.</summary>
+/// <summary>More connections than the process may open files: the extra ones wait or are refused, and it carries on.</summary>
 public sealed class ExhaustionTests
 {
-    [Fact]
-    public async Task Running_out_of_file_descriptors_leaves_it_working_once_connections_close()
-    {
-        Assert.True(OperatingSystem.IsLinux() && File.Exists("/usr/bin/prlimit"), "needs Linux's prlimit (util-linux)");
-        string folder = TestPaths.NewScratchDir("collector");
-        var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--nofile=700:700", "dotnet", Path.Combine(AppContext.BaseDirectory, "holefall-collector.dll"), "--port", "0", "--db", Path.Combine(folder, "c.db") })
-        {
-            start.ArgumentList.Add(arg);
-        }
+    /// <summary>An open-file limit only a little above what the collector holds once started.</summary>
+    private const int JustAboveStart = -1;
 
-        using var process = Process.Start(start)!;
-        _ = process.StandardError.ReadToEndAsync();
+    [Theory]
+    [InlineData(700)]
+    [InlineData(JustAboveStart)]
+    public async Task Running_out_of_file_descriptors_leaves_it_working_once_connections_close(int openFiles)
+    {
+        string folder = TestPaths.NewScratchDir("collector");
+        string[] args = ["--port", "0", "--db", Path.Combine(folder, "c.db")];
         var sockets = new List<Socket>();
         try
         {
-            string? line;
-            Uri? url = null;
-            while (url is null && (line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30))) is not null)
+            if (openFiles == JustAboveStart)
             {
-                if (line.StartsWith("Holefall collector listening on ", StringComparison.Ordinal))
-                {
-                    url = new Uri(line["Holefall collector listening on ".Length..]);
-                }
+                await using var probe = CollectorChild.Start(args);
+                await probe.UrlAsync();
+                openFiles = Directory.GetFileSystemEntries($"/proc/{probe.Pid}/fd").Length + 40;
             }
 
-            _ = process.StandardOutput.ReadToEndAsync();
-            Assert.NotNull(url);
+            await using var child = CollectorChild.Start(args, openFiles);
+            var url = await child.UrlAsync();
+            // Connections past the limit's room wait in the system's queue, and past that are not answered.
             for (int i = 0; i < 1000; i++)
             {
                 var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                await socket.ConnectAsync(IPAddress.Loopback, url.Port);
                 sockets.Add(socket);
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, url.Port, patience.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException)
+                {
+                    Assert.False(child.HasExited, $"after {i} connections: {child.Describe()}");
+                    break;
+                }
             }
 
             await Task.Delay(500);
+            Assert.False(child.HasExited, child.Describe());
             foreach (var socket in sockets)
             {
                 socket.Dispose();
@@ -206,11 +211,19 @@ public sealed class ExhaustionTests
             sockets.Clear();
             using var client = new HttpClient { BaseAddress = url };
             string uid = NewUid();
-            Assert.Equal((1, 0), await client.StoreAsync(Batch(Record(uid, "app_start", 1, 1766491200, "{}"))));
-            Assert.Single(await client.EventsAsync($"uid={uid}"));
-            using var page = await client.GetAsync("/");
-            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-            Assert.False(process.HasExited);
+            try
+            {
+                Assert.Equal((1, 0), await client.StoreAsync(Batch(Record(uid, "app_start", 1, 1766491200, "{}"))));
+                Assert.Single(await client.EventsAsync($"uid={uid}"));
+                using var page = await client.GetAsync("/");
+                Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            }
+            catch (HttpRequestException e)
+            {
+                Assert.Fail($"{e.Message}: {child.Describe()}");
+            }
+
+            Assert.False(child.HasExited, child.Describe());
         }
         finally
         {
@@ -219,8 +232,6 @@ public sealed class ExhaustionTests
                 socket.Dispose();
             }
 
-            process.Kill();
-            await process.WaitForExitAsync();
             Directory.Delete(folder, recursive: true);
         }
     }

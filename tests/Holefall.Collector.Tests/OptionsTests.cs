@@ -44,6 +44,8 @@ public sealed class OptionsTests
     [InlineData("--db", "--db")]
     [InlineData("--port 5000 --urls http://127.0.0.1:5001", "not both")]
     [InlineData("--read-token short", "16 characters")]
+    [InlineData("--max-client-connections many", "not a number of connections")]
+    [InlineData("--max-client-connections -1", "not a number of connections")]
     [InlineData("--verbose", "--verbose")]
     public void Refuses_bad_or_open_addresses(string args, string reason)
     {
@@ -170,6 +172,15 @@ public sealed class OptionsTests
         }
     }
 
+    [Theory]
+    [InlineData("", CollectorOptions.DefaultConnectionsPerClient)]
+    [InlineData("--max-client-connections 500", 500)]
+    [InlineData("--max-client-connections 0", 0)]
+    public void Connections_per_client_are_bounded_unless_told_otherwise(string args, int expected)
+    {
+        Assert.Equal(expected, Parse(args).MaxConnectionsPerClient);
+    }
+
     [Fact]
     public void Help_lists_every_option_like_the_game_does()
     {
@@ -178,7 +189,7 @@ public sealed class OptionsTests
         Assert.False(parsed.ShouldRun);
         Assert.Equal(0, parsed.ExitCode);
         Assert.Contains("Usage:", parsed.Output);
-        foreach (var option in new[] { "--port <N>", "--db <PATH|CONNECTION>", "--urls <URLS>", "--public", "--read-token <TOKEN>", "--help", "--version" })
+        foreach (var option in new[] { "--port <N>", "--db <PATH|CONNECTION>", "--urls <URLS>", "--public", "--read-token <TOKEN>", "--max-client-connections <N>", "--help", "--version" })
         {
             Assert.Contains(option, parsed.Output);
         }

@@ -41,6 +41,18 @@ public sealed record CollectorOptions
     /// <summary>True when the read token was made up at start rather than given.</summary>
     public bool ReadTokenGenerated { get; init; }
 
+    public const int DefaultConnectionsPerClient = 64;
+
+    /// <summary>Connections one client address (an IPv6 /64) may hold open at once; 0 for no bound.</summary>
+    public int MaxConnectionsPerClient { get; init; } = DefaultConnectionsPerClient;
+
+    /// <summary>
+    /// How long a connection may sit without a request (before its first one, or between two), and how long a
+    /// client may take to send a request's headers. The game uploads every ten seconds and opens a new connection
+    /// when its last one was closed, so a few seconds cost it nothing and keep idle sockets from piling up.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>No console logging at all; for tests and the load test.</summary>
     public bool Quiet { get; init; }
 
@@ -95,6 +107,12 @@ public static class CollectorCommandLine
         {
             Description = "Listen beyond loopback (0.0.0.0 without --urls) and accept any Host; reads then need the read token",
         };
+        var perClient = new Option<int?>("--max-client-connections")
+        {
+            Description = $"Connections one client address may hold open (default {CollectorOptions.DefaultConnectionsPerClient}; 0 for no bound, e.g. behind a proxy)",
+            HelpName = "N",
+            CustomParser = r => ParseCount(r, Token(r)),
+        };
         var readToken = new Option<string>("--read-token")
         {
             Description = "Token that GET /events and the dashboard ask for (with --public, one is made up and printed when not given)",
@@ -103,7 +121,7 @@ public static class CollectorCommandLine
 
         var root = new RootCommand("Holefall collector: takes the game's event batches, stores them and shows them on a live page.")
         {
-            port, db, urls, isPublic, readToken,
+            port, db, urls, isPublic, readToken, perClient,
         };
 
         var result = root.Parse(args);
@@ -173,6 +191,7 @@ public static class CollectorCommandLine
             Bindings = bindings,
             Database = StoreLocation.IsConnectionString(database) ? database : Path.GetFullPath(database),
             Public = publicValue,
+            MaxConnectionsPerClient = result.GetValue(perClient) ?? CollectorOptions.DefaultConnectionsPerClient,
             ReadToken = generate ? ReadAccess.NewToken() : tokenValue?.Trim(),
             ReadTokenGenerated = generate,
         };
@@ -196,6 +215,17 @@ public static class CollectorCommandLine
         }
 
         return port;
+    }
+
+    private static int? ParseCount(ArgumentResult r, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int count))
+        {
+            r.AddError($"'{text}' is not a number of connections (0 for no bound)");
+            return null;
+        }
+
+        return count;
     }
 
     private static IReadOnlyList<BindAddress>? ParseUrls(ArgumentResult r)

@@ -1,6 +1,10 @@
 using System.Net;
 using Holefall.Collector.Storage;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Holefall.Collector;
 
@@ -78,6 +82,13 @@ public sealed class CollectorServer : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
             });
             builder.WebHost.UseKestrelCore();
+            // Each connection holds a file descriptor; past the process's limit nothing could be opened any more,
+            // not the database, not even a thread, so no more connections are taken than the limit leaves room for.
+            int budget = FileLimits.ConnectionBudget();
+            builder.Services.RemoveAll<IConnectionListenerFactory>();
+            builder.Services.AddSingleton<IConnectionListenerFactory>(services => new Accepting(
+                new SocketTransportFactory(Options.Create(new SocketTransportOptions()), services.GetRequiredService<ILoggerFactory>()),
+                budget));
             builder.Services.AddRoutingCore();
             if (!options.Quiet)
             {
@@ -89,21 +100,34 @@ public sealed class CollectorServer : IAsyncDisposable
                 builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
             }
 
+            var clients = options.MaxConnectionsPerClient > 0
+                ? new ClientConnections(options.MaxConnectionsPerClient, report, clock)
+                : null;
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
-                // Each connection holds a file descriptor; past the process's limit nothing could be opened any
-                // more, not even the database, so connections beyond what the limit leaves room for are refused.
-                kestrel.Limits.MaxConcurrentConnections = FileLimits.ConnectionBudget();
+                // Idle and slow connections are let go within seconds (the defaults hold an idle one for two
+                // minutes): each holds a file descriptor and memory, and a client that opens them by the thousand
+                // would otherwise keep everyone else out.
+                kestrel.Limits.KeepAliveTimeout = options.IdleTimeout;
+                kestrel.Limits.RequestHeadersTimeout = options.IdleTimeout;
+                kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(5));
+                Action<ListenOptions> limit = listen =>
+                {
+                    if (clients is not null)
+                    {
+                        listen.Use(clients.Middleware);
+                    }
+                };
                 foreach (var bind in options.Bindings)
                 {
                     if (bind.Host == "localhost")
                     {
-                        kestrel.ListenLocalhost(bind.Port);
+                        kestrel.ListenLocalhost(bind.Port, limit);
                     }
                     else
                     {
-                        kestrel.Listen(IPAddress.Parse(bind.Host), bind.Port);
+                        kestrel.Listen(IPAddress.Parse(bind.Host), bind.Port, limit);
                     }
                 }
             });
@@ -123,6 +147,7 @@ public sealed class CollectorServer : IAsyncDisposable
 
             var urls = app.Urls.ToArray();
             access.Listening(urls.Select(u => new Uri(u)));
+            await Warmup.OverHttpAsync(new Uri(urls[0]));
             return new CollectorServer(app, guard, urls, Mask);
         }
         catch

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Holefall.Collector.Storage;
 
@@ -6,13 +8,56 @@ namespace Holefall.Collector;
 /// <summary>
 /// Runs every request path once before the first connection is taken. Types initialise and assemblies load on
 /// first use, and they need files for that; if the first use came when connections had used up the process's
-/// files, the failed initialiser would stay failed for the rest of the run.
+/// files, the failed initialiser would stay failed for the rest of the run, and an assembly the server itself
+/// cannot load then aborts the whole process.
 /// </summary>
 internal static class Warmup
 {
     private static readonly Lazy<bool> Done = new(Run);
+    private static int _overHttp;
 
     public static void Once() => _ = Done.Value;
+
+    /// <summary>
+    /// A few requests to ourselves, the first connections the server takes: they load the server's own HTTP code
+    /// and our answers that no database is needed for. Once per process; a failure here is no reason not to run.
+    /// </summary>
+    public static async Task OverHttpAsync(Uri listening)
+    {
+        if (Interlocked.Exchange(ref _overHttp, 1) != 0)
+        {
+            return;
+        }
+
+        var address = listening.Host switch
+        {
+            "localhost" or "0.0.0.0" => IPAddress.Loopback,
+            "[::]" => IPAddress.IPv6Loopback,
+            _ => IPAddress.Parse(listening.Host.Trim('[', ']')),
+        };
+        string host = $"{listening.Host}:{listening.Port}";
+        string[] requests =
+        [
+            // An unknown parameter (400, or 401 where reads need the token), a body that is not a batch, no page.
+            $"GET /events?warmup=1 HTTP/1.1\r\nHost: {host}\r\n\r\n",
+            $"POST /events HTTP/1.1\r\nHost: {host}\r\nContent-Type: application/json\r\nContent-Length: 2\r\n\r\n[]",
+            $"GET /warmup HTTP/1.1\r\nHost: {host}\r\nConnection: close\r\n\r\n",
+        ];
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(address, listening.Port, timeout.Token);
+            await socket.SendAsync(Encoding.ASCII.GetBytes(string.Concat(requests)), SocketFlags.None, timeout.Token);
+            var buffer = new byte[4096];
+            while (await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)
+        {
+        }
+    }
 
     private static bool Run()
     {
