@@ -313,6 +313,54 @@ public sealed class SwallowCounterTests
     }
 
     [Fact]
+    public void A_home_button_with_a_canvas_group_of_its_own_is_hidden_through_it_and_gets_no_second()
+    {
+        using var rig = new CounterRig(boxes: 1, rethrow: false);
+        var menu = rig.AddMenu();
+        var own = menu.Home_btn!.gameObject.AddComponent<CanvasGroup>();
+        rig.Drop(rig.Boxes[0]);
+        Assert.Equal(0f, own.alpha);
+        Assert.Single(menu.Home_btn.gameObject.components, c => c is CanvasGroup);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_result_without_the_menus_says_so_once(bool winIt)
+    {
+        using var rig = new CounterRig(boxes: 1);
+        rig.Drop(winIt ? rig.Boxes[0] : rig.Spawn("bomb", 12));
+        Assert.Equal(winIt, rig.Counter.win);
+        var line = Assert.Single(rig.Rt.Log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.Equal($"[deactive_boxes] level \"{rig.Counter.gameObject.scene.name}\" has no live menu manager to show its result", line);
+    }
+
+    [Fact]
+    public void The_bar_stays_as_the_level_made_it_until_the_first_box()
+    {
+        using var rig = new CounterRig(boxes: 2);
+        var made = rig.Progress!.transform.localScale;
+        rig.Advance(1f);
+        Assert.Equal(made, rig.Progress.transform.localScale);
+        rig.Drop(rig.Boxes[0]);
+        rig.Advance(1f);
+        Assert.NotEqual(made, rig.Progress.transform.localScale);
+    }
+
+    [Fact]
+    public void Praise_with_a_menu_that_has_no_colours_keeps_the_text_colour()
+    {
+        using var rig = new CounterRig(boxes: 40);
+        var menu = rig.AddMenu();
+        menu.fourcolor_clap = [];
+        var colour = menu.clap_txt!.color;
+        int box = 0;
+        while (rig.Counter.Clap_effect_1!.PlayCount == 0 && box < 40) rig.Drop(rig.Boxes[box++]);
+        Assert.Contains(menu.clap_txt.text, deactive_boxes.Praise);
+        Assert.Equal(colour, menu.clap_txt.color);
+    }
+
+    [Fact]
     public void A_bomb_asks_the_main_camera_to_shake()
     {
         using var rig = new CounterRig(boxes: 1);
