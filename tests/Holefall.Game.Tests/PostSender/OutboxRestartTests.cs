@@ -135,6 +135,7 @@ public sealed class OutboxRestartTests : IDisposable
         Assert.Equal(
             ["[PostEventSender] outbox file open-000000000001.jsonl is set aside in outbox/rejected: 1 line(s) are not event records; the others are kept"],
             Rt.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+        Assert.False(Rt.Log.ContainsPart("cut short")); // the file ends with its last line whole
         Rt.Disk.WaitIdle();
         Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(Outbox, "rejected")))));
     }
@@ -179,6 +180,7 @@ public sealed class OutboxRestartTests : IDisposable
         Assert.Equal(10, kept.Count);
         Assert.Equal(old.Skip(1), kept.Take(9));
         Assert.EndsWith("-batch-000000000001.json", kept[9]);
+        Assert.Single(Rt.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

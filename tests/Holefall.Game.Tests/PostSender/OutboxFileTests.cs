@@ -1,0 +1,158 @@
+using global::PostSender;
+using Holefall.Engine;
+using Holefall.Tests;
+
+namespace Holefall.Game.Tests.PostSender;
+
+/// <summary>The outbox's files as the game leaves them and finds them: names, pieces, numbers.</summary>
+public sealed class OutboxFileTests : IDisposable
+{
+    private readonly string _dir = TestPaths.NewScratchDir("outbox");
+    private Runtime? _rt;
+
+    private Runtime Rt => _rt!;
+
+    private string Outbox => Path.Combine(_dir, EventOutbox.Folder);
+
+    public void Dispose() => _rt?.Dispose();
+
+    private PostEventSender Run(string url)
+    {
+        _rt?.Dispose();
+        _rt = ServiceKit.NewRuntime(_dir);
+        _rt.Store.SetString(Holefall.Game.Foundation.StoredKeys.UserId, SenderKit.Uid);
+        _rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{System.Text.Json.JsonSerializer.Serialize(url)}}}]}""");
+        _rt.Frame(0);
+        return PostEventSender.GetInstance()!;
+    }
+
+    private static string Record(string en, int sqn, int dataLength = 2) =>
+        $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"{{en}}","sqn":{{sqn}},"edt":"1","data":"{{(dataLength <= 2 ? "{}" : new string('x', dataLength))}}"}""";
+
+    private static string Batch(IEnumerable<string> records) => "{\"events\":[" + string.Join(",", records) + "]}";
+
+    private static List<string> Names(string folder) =>
+        Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToList();
+
+    private List<string> Errors() => Rt.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+
+    [Fact]
+    public void Records_reach_the_open_batch_file_as_they_come_one_line_each()
+    {
+        var sender = Run(DeadEndpoint.Url());
+        sender.AddEvent("a", SenderKit.Map());
+        sender.AddEvent("b", SenderKit.Map(("level", "3")));
+        Rt.Disk.WaitIdle();
+
+        var lines = File.ReadAllText(Path.Combine(Outbox, "open-000000000001.jsonl")).Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("", lines[2]);
+        Assert.Equal(["a", "b"], lines[..2].Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("en").GetString()));
+    }
+
+    [Fact]
+    public void A_batch_file_larger_than_the_endpoint_takes_goes_in_halves_named_as_pieces_each_record_once()
+    {
+        // 24 records of 100 kB: halves of 1.2 MB are still too large, their halves (parts 4 to 7) are not.
+        Directory.CreateDirectory(Outbox);
+        var records = Enumerable.Range(1, 24).Select(i => Record("big" + i, i, 100_000)).ToList();
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000001.json"), Batch(records));
+
+        Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.True(Rt.Log.Contains("[PostEventSender] outbox file batch-000000000001.json is larger than the endpoint takes; it goes in 4 pieces"));
+        Assert.True(Rt.Log.Contains("[PostEventSender] 24 records in 4 batches left by an earlier run are sent first"));
+        Assert.Equal(["batch-000000000001.4.json", "batch-000000000001.5.json", "batch-000000000001.6.json", "batch-000000000001.7.json"], Names(Outbox));
+        for (int part = 4; part <= 7; part++)
+        {
+            Assert.Equal(Batch(records.Skip((part - 4) * 6).Take(6)), File.ReadAllText(Path.Combine(Outbox, $"batch-000000000001.{part}.json")));
+        }
+
+        // The next start reads the pieces back as they are and posts them in order, none larger than the limit.
+        Rt.Dispose();
+        _rt = null;
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && sender.package.Count == 0);
+        var bodies = endpoint.AcceptedSnapshot().Select(r => r.Body).ToList();
+        Assert.All(bodies, b => Assert.InRange(b.Length, 1, EventOutbox.MaxBatchBytes));
+        Assert.Equal(Enumerable.Range(1, 24).Select(i => "big" + i), bodies.SelectMany(SenderKit.Records).Select(r => r.En));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void An_open_file_larger_than_the_endpoint_takes_is_closed_into_pieces()
+    {
+        Directory.CreateDirectory(Outbox);
+        var records = Enumerable.Range(1, 12).Select(i => Record("big" + i, i, 100_000)).ToList();
+        File.WriteAllText(Path.Combine(Outbox, "open-000000000003.jsonl"), string.Join("\n", records) + "\n");
+
+        var sender = Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.Equal(["batch-000000000003.2.json", "batch-000000000003.3.json"], Names(Outbox));
+        Assert.Equal(Batch(records.Take(6)), File.ReadAllText(Path.Combine(Outbox, "batch-000000000003.2.json")));
+        Assert.Equal(Batch(records.Skip(6)), File.ReadAllText(Path.Combine(Outbox, "batch-000000000003.3.json")));
+
+        // The next batch is numbered past them.
+        sender.AddEvent("next", SenderKit.Map());
+        Rt.Disk.WaitIdle();
+        Assert.True(File.Exists(Path.Combine(Outbox, "open-000000000004.jsonl")));
+    }
+
+    [Fact]
+    public void A_single_record_larger_than_the_endpoint_takes_stays_one_batch()
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000002.json"), Batch([Record("huge", 1, 1_100_000)]));
+        File.WriteAllText(Path.Combine(Outbox, "open-000000000005.jsonl"), Record("huge", 2, 1_100_000) + "\n");
+
+        Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.Equal(["batch-000000000002.json", "batch-000000000005.json"], Names(Outbox));
+        Assert.False(Rt.Log.ContainsPart("is larger than the endpoint takes"));
+    }
+
+    [Fact]
+    public void Numbers_past_twelve_digits_are_given_again_from_one_in_their_order()
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, "batch-5000000000000.json"), Batch([Record("second", 2)]));
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000007.json"), Batch([Record("first", 1)]));
+        File.WriteAllText(Path.Combine(Outbox, "open-9000000000000.jsonl"), Record("third", 3) + "\n");
+
+        var sender = Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.True(Rt.Log.Contains("[PostEventSender] the outbox's numbers ran past 999999999999; its 3 batches are numbered again from 1"));
+        Assert.Equal(["batch-000000000001.json", "batch-000000000002.json", "batch-000000000003.json"], Names(Outbox));
+        Assert.Equal(Batch([Record("first", 1)]), File.ReadAllText(Path.Combine(Outbox, "batch-000000000001.json")));
+        Assert.Equal(Batch([Record("second", 2)]), File.ReadAllText(Path.Combine(Outbox, "batch-000000000002.json")));
+        sender.AddEvent("fourth", SenderKit.Map());
+        Rt.Disk.WaitIdle();
+        Assert.True(File.Exists(Path.Combine(Outbox, "open-000000000004.jsonl")));
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData("batch-000000000000.json")] // no batch is numbered 0
+    [InlineData("batch-x.json")]
+    [InlineData("batch-000000000001.jsonl")]
+    [InlineData("open-000000000001.json")]
+    [InlineData("batch-000000000001.1.json")] // part 1 is the whole batch, never a piece
+    [InlineData("batch-000000000001.0.json")]
+    [InlineData("batch-000000000001.2.txt")]
+    [InlineData("notes.json")]
+    public void A_file_the_game_does_not_write_is_set_aside_and_the_batches_go(string name)
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, name), Batch([Record("foreign", 1)]));
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000003.json"), Batch([Record("ours", 2)]));
+
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && sender.package.Count == 0);
+        Assert.Equal(["ours"], endpoint.AcceptedSnapshot().SelectMany(r => SenderKit.Records(r.Body)).Select(r => r.En));
+        Assert.Equal([$"[PostEventSender] outbox file {name} is set aside in outbox/rejected: not a file the game writes"], Errors());
+        Rt.Disk.WaitIdle();
+        Assert.EndsWith("-" + name, Assert.Single(Directory.GetFiles(Path.Combine(Outbox, "rejected"))));
+    }
+}
