@@ -16,6 +16,11 @@ internal static class CollectorEndpoints
     /// <summary>Seconds a client is told to wait after a 503; the game's own cycle is ten.</summary>
     public const int RetryAfterSeconds = 10;
 
+    internal const string NothingStored = "the database is not available right now; this request stored nothing, send it again later";
+
+    internal const string MayHaveStored =
+        "the database did not confirm the batch in time and may still store it; send it again later: a batch already stored is answered as duplicates, never stored twice";
+
     public static void Map(WebApplication app, StoreGuard store, ReadAccess access, ILogger log, Func<string, string> mask)
     {
         app.Use(async (ctx, next) =>
@@ -38,11 +43,12 @@ internal static class CollectorEndpoints
 
                 await next(ctx);
             }
-            catch (StoreUnavailableException) when (!ctx.Response.HasStarted)
+            catch (StoreUnavailableException e) when (!ctx.Response.HasStarted)
             {
                 ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-                await WriteError(ctx, StatusCodes.Status503ServiceUnavailable,
-                    "the database is not available right now; nothing was stored, send it again later");
+                await WriteError(ctx, StatusCodes.Status503ServiceUnavailable, e.MayHaveStored
+                    ? MayHaveStored
+                    : HttpMethods.IsPost(ctx.Request.Method) ? NothingStored : "the database is not available right now; try again later");
             }
             catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
             {
@@ -111,7 +117,7 @@ internal static class CollectorEndpoints
         }
 
         var batch = new IncomingBatch(digest, events!);
-        var outcome = await store.RunAsync((s, c) => s.InsertAsync(batch, c), ctx.RequestAborted);
+        var outcome = await store.RunAsync((s, c) => s.InsertAsync(batch, c), ctx.RequestAborted, writes: true);
         await WriteJson(ctx, StatusCodes.Status200OK, w =>
         {
             w.WriteStartObject();

@@ -393,6 +393,7 @@ internal sealed class PostgresEventStore : IEventStore
         var stored = new HashSet<byte[]>(DigestComparer.Instance);
         for (int attempt = 1; ; attempt++)
         {
+            bool sent = false;
             try
             {
                 stored.Clear();
@@ -420,9 +421,16 @@ internal sealed class PostgresEventStore : IEventStore
                 // automatically prepared statement that fails, as a batch the server refuses makes it, leaves
                 // the connection out of step with the server.
                 await cmd.PrepareAsync(CancellationToken.None);
+                sent = true;
                 stored.UnionWith((byte[][])(await cmd.ExecuteScalarAsync(CancellationToken.None))!);
 
                 break;
+            }
+            catch (Exception e) when (sent && e is not PostgresException { InvariantSeverity: "ERROR" } && IsUnavailable(e))
+            {
+                // An error the server answered with rolled the statement back; a time-out or a lost connection
+                // says nothing of whether it was committed.
+                throw new StoreOutcomeUnknownException(e);
             }
             catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
             {
@@ -553,6 +561,7 @@ internal sealed class PostgresEventStore : IEventStore
 
     public bool IsUnavailable(Exception e) => e switch
     {
+        StoreOutcomeUnknownException => true,
         PostgresException p => p.SqlState[..2] is "08" or "53" or "57" or "58" or "28" or "3D"
             || p.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.SerializationFailure
                 or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.ReadOnlySqlTransaction,

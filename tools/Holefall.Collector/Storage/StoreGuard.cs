@@ -1,7 +1,17 @@
 namespace Holefall.Collector.Storage;
 
 /// <summary>The database cannot be used right now; answered 503 so the game keeps its batch.</summary>
-internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+internal sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>
+    /// The write was sent and not confirmed (no answer in time, a connection lost on the way): the database may
+    /// still commit it. A batch sent again is then found stored and answered as duplicates, never stored twice.
+    /// </summary>
+    public bool MayHaveStored { get; init; }
+}
+
+/// <summary>The database was lost after a write was sent to it, so whether it was committed is not known.</summary>
+internal sealed class StoreOutcomeUnknownException(Exception inner) : Exception(inner.Message, inner);
 
 /// <summary>
 /// Every use of the store goes through here. It opens the store on first use (so a database that is down at
@@ -13,6 +23,13 @@ internal sealed class StoreGuard(IEventStore store, Action<string> report, TimeP
 {
     /// <summary>How long requests fail fast after a failure before one tries the database again.</summary>
     public static readonly TimeSpan FailFast = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How long a request waits for the database before it is answered 503. A server that stopped answering (frozen,
+    /// or cut off without a reset) would otherwise hold uploads for its statement time-out and more; this is well
+    /// above a busy database's slowest write, and above the second that a lock is waited for.
+    /// </summary>
+    public static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(2);
 
     private readonly object _lock = new();
     private readonly SemaphoreSlim _opening = new(1, 1);
@@ -34,7 +51,9 @@ internal sealed class StoreGuard(IEventStore store, Action<string> report, TimeP
         }
     }
 
-    public async Task<T> RunAsync<T>(Func<IEventStore, CancellationToken, Task<T>> use, CancellationToken cancel)
+    /// <param name="writes">The use stores something, so a 503 after it was sent must not claim that nothing was.</param>
+    public async Task<T> RunAsync<T>(
+        Func<IEventStore, CancellationToken, Task<T>> use, CancellationToken cancel, bool writes = false)
     {
         lock (_lock)
         {
@@ -44,16 +63,40 @@ internal sealed class StoreGuard(IEventStore store, Action<string> report, TimeP
             }
         }
 
-        try
+        async Task<T> Use()
         {
             await OpenAsync(cancel);
             var result = await use(store, cancel);
+            // Also when it comes after its request was answered: the database is back.
             MarkUp();
             return result;
         }
+
+        var work = Use();
+        try
+        {
+            return await work.WaitAsync(AnswerWithin, clock, cancel);
+        }
+        catch (TimeoutException e) when (!work.IsCompleted)
+        {
+            // The write goes on and may still be committed; its failure, if it fails, is said by MarkDown alone.
+            _ = work.ContinueWith(
+                static (t, guard) => ((StoreGuard)guard!).Failed(t.Exception!.InnerException!),
+                this, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            string reason = MarkDown(new TimeoutException($"no answer within {AnswerWithin.TotalSeconds:0} s"));
+            throw new StoreUnavailableException(reason, e) { MayHaveStored = writes };
+        }
         catch (Exception e) when (store.IsUnavailable(e))
         {
-            throw new StoreUnavailableException(MarkDown(e), e);
+            throw new StoreUnavailableException(MarkDown(e), e) { MayHaveStored = writes && e is StoreOutcomeUnknownException };
+        }
+    }
+
+    private void Failed(Exception e)
+    {
+        if (store.IsUnavailable(e))
+        {
+            MarkDown(e);
         }
     }
 
