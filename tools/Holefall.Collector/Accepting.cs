@@ -78,7 +78,6 @@ internal sealed class Accepting(IConnectionListenerFactory inner, int budget) : 
         {
             await _unbound.CancelAsync();
             await inner.DisposeAsync();
-            _unbound.Dispose();
         }
     }
 }

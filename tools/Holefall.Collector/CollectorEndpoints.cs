@@ -61,7 +61,7 @@ internal static class CollectorEndpoints
             catch (Exception e) when (!ctx.Response.HasStarted)
             {
                 // The details go to our log only: an answer never carries internals.
-                log.LogError("{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path, mask(e.ToString()));
+                log.LogError("{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path, mask(e.ToString()).ReplaceLineEndings(" "));
                 ctx.Response.Clear();
                 await WriteError(ctx, StatusCodes.Status500InternalServerError, "internal error; the request was not completed");
             }

@@ -85,9 +85,13 @@ internal static partial class ConnectionStrings
         return builder;
     }
 
-    /// <summary>The text with the connection string's password starred out wherever it shows.</summary>
+    /// <summary>
+    /// The text with the connection string's password starred out wherever it shows. Nothing we print holds it by
+    /// design; this is for what a driver might put in a message. A password of a character or three would star
+    /// out ordinary words, and is left to that design alone.
+    /// </summary>
     public static string Mask(string text, string? password) =>
-        string.IsNullOrEmpty(password) ? text : text.Replace(password, "****", StringComparison.Ordinal);
+        password is not { Length: >= 4 } ? text : text.Replace(password, "****", StringComparison.Ordinal);
 
     private static bool IsAddress(string text) =>
         text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)

@@ -63,13 +63,22 @@ internal sealed class StoreGuard(IEventStore store, Action<string> report, TimeP
             }
         }
 
+        // Stops a read that has been answered 503 already; a write goes on whatever (the stores ignore it there).
+        var abandon = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         async Task<T> Use()
         {
-            await OpenAsync(cancel);
-            var result = await use(store, cancel);
-            // Also when it comes after its request was answered: the database is back.
-            MarkUp();
-            return result;
+            try
+            {
+                await OpenAsync(abandon.Token);
+                var result = await use(store, abandon.Token);
+                // Also when it comes after its request was answered: the database is back.
+                MarkUp();
+                return result;
+            }
+            finally
+            {
+                abandon.Dispose();
+            }
         }
 
         var work = Use();
@@ -79,6 +88,15 @@ internal sealed class StoreGuard(IEventStore store, Action<string> report, TimeP
         }
         catch (TimeoutException e) when (!work.IsCompleted)
         {
+            try
+            {
+                await abandon.CancelAsync();
+            }
+            catch (ObjectDisposedException)
+            {
+                // It ended meanwhile.
+            }
+
             // The write goes on and may still be committed; its failure, if it fails, is said by MarkDown alone.
             _ = work.ContinueWith(
                 static (t, guard) => ((StoreGuard)guard!).Failed(t.Exception!.InnerException!),
