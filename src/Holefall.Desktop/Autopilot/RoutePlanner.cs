@@ -129,33 +129,22 @@ public sealed class RoutePlanner
     }
 
     /// <summary>
-    /// Cost of getting from the planned start to a point: along the straight way when it passes no bomb's
-    /// keep-out circle (its length, dearer where it passes near one), else along the searched path.
+    /// Cost of getting from the planned start to a point: the straight way's length when it passes no
+    /// bomb's wary circle, else the cost of the searched path, the way <see cref="Waypoint"/> leads.
     /// </summary>
+    /// <remarks>
+    /// Near a bomb the cost is the searched path's even where the straight way would do: priced by
+    /// the straight way, a target would cost more the nearer the hole came to it (the straight way
+    /// skirts the bomb, dearer than the search's wider way round), and the hole would turn for
+    /// another target and back, for ever.
+    /// </remarks>
     public float PathCost(Vector2 p)
     {
         if (_start < 0) return float.PositiveInfinity;
-        float straight = StraightCost(_startPoint, p);
-        if (float.IsFinite(straight)) return straight;
+        if (StraightClear(_startPoint, p)) return Vector2.Distance(_startPoint, p);
         Search();
         float d = _dist[CellOf(p)];
         return d <= Limit ? d : float.PositiveInfinity;
-    }
-
-    // The straight way's cost in the cells' own terms, or infinity when it crosses a keep-out circle.
-    private float StraightCost(Vector2 a, Vector2 b)
-    {
-        float len = Vector2.Distance(a, b);
-        int steps = Math.Max(1, (int)MathF.Ceiling(len / (Cell * 0.5f)));
-        float sum = 0;
-        for (int i = 0; i <= steps; i++)
-        {
-            float c = _cost[CellOf(Vector2.Lerp(a, b, i / (float)steps))];
-            if (c >= KeepOutCost) return float.PositiveInfinity;
-            sum += c;
-        }
-
-        return len * sum / (steps + 1);
     }
 
     /// <summary>True when every cell on the straight way between two points is clear of the bombs' wary circles.</summary>

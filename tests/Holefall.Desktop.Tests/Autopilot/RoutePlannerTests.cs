@@ -109,4 +109,32 @@ public sealed class RoutePlannerTests
         Assert.Equal(new Vector2(7, 3), _planner.Approach(new Vector2(9, 3), 4f, out _));
         Assert.Null(_planner.Approach(new Vector2(12, 3), 4f, out _));
     }
+
+    [Fact]
+    public void On_the_way_to_one_of_two_mirrored_targets_that_one_only_gets_cheaper()
+    {
+        // Bombs as in a level with two blocks of towers beyond a bomb in the middle: going for one
+        // block, the hole must not find the other cheaper halfway there and turn back, for ever.
+        foreach (var b in new Vector2[] { new(0, 0.6f), new(-6.4f, -0.5f), new(6.4f, -0.5f), new(-3, -5), new(3, -5), new(0, 6.5f) })
+            _planner.AddBomb(b, b);
+        var left = new Vector2(-3.5f, 2.5f);
+        var right = new Vector2(3.5f, 2.5f);
+        var at = new Vector2(0.4f, -2.43f);
+        float last = float.PositiveInfinity;
+        var seen = new List<string>();
+
+        for (int i = 0; i < 60 && Vector2.Distance(at, left) > 0.3f; i++)
+        {
+            _planner.Plan(at);
+            float toLeft = _planner.PathCost(left), toRight = _planner.PathCost(right);
+            seen.Add($"at ({at.X:F2}, {at.Y:F2}): left {toLeft:F2}, right {toRight:F2}");
+            Assert.True(toLeft <= last + RoutePlanner.Cell, string.Join("\n", seen));
+            if (at.X < -0.3f) Assert.True(toLeft < toRight, string.Join("\n", seen));
+            last = toLeft;
+            var next = _planner.Waypoint(at, left, 1.6f);
+            at += Vector2.Normalize(next - at) * MathF.Min(0.25f, Vector2.Distance(next, at));
+        }
+
+        Assert.True(Vector2.Distance(at, left) <= 0.3f, string.Join("\n", seen));
+    }
 }
