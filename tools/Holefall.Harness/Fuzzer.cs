@@ -16,8 +16,9 @@ namespace Holefall.Harness;
 /// settings, the push installation file, the event outbox) inputs made by FsCheck generators:
 /// mutations of the real files and JSON built from scratch. A crash is an exception that escapes the
 /// reader; "lost" counts store and SDK settings files that changed one value and lost another with it,
-/// installation files whose token was not kept from the start after, and outbox files whose records
-/// did not all come back (or came back in a batch larger than the endpoint takes).
+/// installation files whose token was not kept from the start after, outbox files whose records did
+/// not all come back (or came back in a batch larger than the endpoint takes), and boots over a
+/// damaged level file that changed the stored progress.
 /// </summary>
 internal static class Fuzzer
 {
@@ -28,11 +29,17 @@ internal static class Fuzzer
             + (FirstCrash is null ? "" : $"\n  first crash: {FirstCrash}");
     }
 
-    public static readonly string[] Kinds = ["store", "env", "scene", "prefab", "remote-config", "inbox", "sdk-config", "installation", "outbox"];
+    public static readonly string[] Kinds = ["store", "env", "scene", "prefab", "level", "remote-config", "inbox", "sdk-config", "installation", "outbox"];
 
     // Where an outbox input is put: the game's own names, numbers at the top of the range, a piece, a stranger.
     private static readonly string[] OutboxNames =
         ["open-000000000001.jsonl", "batch-000000000001.json", "batch-9223372036854775807.json", "open-9223372036854775807.jsonl", "batch-000000000004.5.json", "notes.txt"];
+
+    /// <summary>The save of a player at level 3 that a damaged level file must leave as it is.</summary>
+    private static readonly Dictionary<string, int> Progress = new()
+    {
+        ["lvl_num"] = 3, ["bst_score"] = 412, ["GemAmount"] = 35, ["chrindx"] = 2, ["chr_unlcok_2"] = 1,
+    };
 
     public static List<Result> Run(int inputs, TimeSpan limit, string? onlyKind, int seed, TextWriter progress)
     {
@@ -163,6 +170,29 @@ internal static class Fuzzer
                 return new Outcome(false, faults);
             }
 
+            case "level":
+            {
+                // The stored level's file as fed, booted the way the game boots: whatever it holds, the
+                // game plays it or a level below it, and the progress stored stays as it was.
+                using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
+                PlatformConfig.Use(QuietSdks());
+                Holefall.Game.Flow.LevelCheck.Install(rt);
+                // Events go nowhere: the discard port of the loopback refuses at once.
+                rt.SetService(new EndpointSetting("http://127.0.0.1:9/events"));
+                int faults = 0;
+                rt.UnhandledException += _ => faults++;
+                foreach (var (key, value) in Progress) rt.Store.SetInt(key, value);
+                rt.Content.AddScene("3", text);
+                if (rt.LoadSceneNow("boot"))
+                {
+                    // Past the boot screen's time limit, and a few frames for the fallbacks' loads.
+                    for (int i = 0; i < 200 && (rt.ActiveScene.name == "boot" || rt.Clock.Time < Holefall.Game.Flow.Loader.TimeLimit + 1); i++) rt.Frame(0.25f);
+                }
+
+                bool changed = Progress.Any(kv => rt.Store.GetInt(kv.Key) != kv.Value);
+                return new Outcome(changed, faults);
+            }
+
             case "remote-config":
             {
                 Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
@@ -255,7 +285,7 @@ internal static class Fuzzer
         var built = JsonValue(4).Select(v => new Input(Encoding.UTF8.GetBytes(v)));
         var parts = new List<(int, Gen<Input>)> { (6, mutated), (2, built) };
         if (kind == "store") parts.Add((3, StoreWithOneBadValue()));
-        if (kind is "scene" or "prefab") parts.Add((2, HugeFormations()));
+        if (kind is "scene" or "prefab" or "level") parts.Add((2, HugeFormations()));
         if (kind is "env") parts.Add((3, EnvLines()));
         if (kind is "sdk-config") parts.Add((4, SdkConfigWithOneBadValue()));
         if (kind is "installation") parts.Add((2, Gen.Elements("\"\\ud800\"", "\"\\udfff\\ud800\"", "\"abcdefghijklmnop\\u0000\"", "12", "null").Select(t => new Input(Encoding.UTF8.GetBytes("{\"token\":" + t + "}")))));
@@ -270,6 +300,7 @@ internal static class Fuzzer
             "store" => [Encoding.UTF8.GetBytes(RealStore())],
             "env" => [Encoding.UTF8.GetBytes(Read("env"))],
             "scene" => Directory.GetFiles(Path.Combine(content, "scenes"), "*.json", SearchOption.AllDirectories).Select(File.ReadAllBytes).ToArray(),
+            "level" => Directory.GetFiles(Path.Combine(content, "scenes", "levels"), "*.json").Select(File.ReadAllBytes).ToArray(),
             "prefab" => Directory.GetFiles(Path.Combine(content, "prefabs"), "*.json", SearchOption.AllDirectories)
                 .Where(f => !f.EndsWith("level_rig.json", StringComparison.Ordinal) && !f.EndsWith("level_ui.json", StringComparison.Ordinal))
                 .Select(File.ReadAllBytes).ToArray(),

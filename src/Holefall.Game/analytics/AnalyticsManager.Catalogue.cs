@@ -65,6 +65,13 @@ public sealed partial class AnalyticsManager
 
     public void app_init(string status) => Send("app_init", "status", status);
 
+    /// <summary>
+    /// A level was played in place of the one asked for, or none could be: "NoLevel:8_Load:7" (no
+    /// scene for level 8), "LoadFailed:7_Load:5" (level 7's file could not be built), "_Load:none"
+    /// when no level can be.
+    /// </summary>
+    public void level_fallback(string status) => Send("level_fallback", "status", status);
+
     public void install_app() => Send("install_app");
 
     public void start_app() => Send("start_app");

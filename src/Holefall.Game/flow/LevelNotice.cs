@@ -25,6 +25,7 @@ public sealed class LevelNotice : Behaviour
     private string? _waitFor;
     private float _shownFor;
     private int _refused;
+    private bool _forGood;
 
     /// <summary>First line: the level that could not be loaded.</summary>
     public Text? Title { get; private set; }
@@ -56,11 +57,27 @@ public sealed class LevelNotice : Behaviour
         return notice;
     }
 
+    /// <summary>
+    /// Tells the player that no level at all can be loaded (the game's files are damaged), at once and
+    /// for good, over the boot screen: the alternative is a loading screen that never ends.
+    /// </summary>
+    public static LevelNotice ShowNothingPlayable()
+    {
+        var notice = Current ?? Build();
+        notice.Title!.text = "No level can be loaded";
+        notice.Detail!.text = "the game's files are damaged: reinstall it";
+        notice._waitFor = null;
+        notice._forGood = true;
+        notice._group!.alpha = 1;
+        return notice;
+    }
+
     // The menus count levels from 1.
     private static string Shown(int level) => ((long)level + 1).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnUpdate()
     {
+        if (_forGood) return;
         if (_waitFor is not null)
         {
             if (SceneManager.GetActiveScene().name != _waitFor) return;

@@ -106,34 +106,49 @@ public sealed class Loader : Behaviour
 
     private IEnumerator LoadSceneAsync(int level)
     {
-        // A stored level without a scene (an edited save, Next after the last level) would leave the boot
-        // screen up for good; the highest level that loads is played instead, and "app_init" says so.
-        string status = "Good";
-        if (SceneLoader.Resolve(level) is not { } playable) yield break;
-        if (playable != level) status = string.Format(CultureInfo.InvariantCulture, "NoLevel:{0}_Load:{1}", level, playable);
+        // A stored level without a scene (an edited save, Next after the last level) or whose file cannot
+        // be built would leave the boot screen up for good: the highest level below it that loads is
+        // played instead, as itself, and "level_fallback" says so. "app_init" keeps to the services'
+        // readiness, and the stored level is kept for when the file is mended.
+        var analytics = AnalyticsManager.GetInstance();
+        int? playable = SceneLoader.Resolve(level);
+        if (playable is not { } n)
+        {
+            analytics?.app_init("Good");
+            analytics?.level_fallback(Fallback("NoLevel", level, null));
+            LevelNotice.ShowNothingPlayable();
+            yield break;
+        }
 
+        var load = SceneManager.LoadSceneAsync(SceneLoader.SceneName(n));
+        analytics?.app_init("Good");
+        if (n != level) analytics?.level_fallback(Fallback("NoLevel", level, n));
         while (true)
         {
-            var load = SceneManager.LoadSceneAsync(SceneLoader.SceneName(playable));
-            bool complete = load.isDone;
-            AnalyticsManager.GetInstance()?.app_init(status);
-            if (!complete)
+            while (!load.isDone)
             {
-                while (!load.isDone)
-                {
-                    scene = MathEx.Clamp01(load.progress / 0.9f);
-                    yield return null;
-                }
+                scene = MathEx.Clamp01(load.progress / 0.9f);
+                yield return null;
             }
 
             // Only a scene that failed to load leaves this boot scene running.
             if (load.Error is null) yield break;
-            int failed = playable;
-            if (SceneLoader.Resolve(failed, below: failed) is not { } lower) yield break;
-            playable = lower;
-            LevelNotice.Show(failed, playable);
+            int failed = n;
+            playable = SceneLoader.Resolve(failed, below: failed);
+            analytics?.level_fallback(Fallback("LoadFailed", failed, playable));
             scene = 0;
-            status = string.Format(CultureInfo.InvariantCulture, "LoadFailed:{0}_Load:{1}", failed, playable);
+            if (playable is not { } lower)
+            {
+                LevelNotice.ShowNothingPlayable();
+                yield break;
+            }
+
+            n = lower;
+            LevelNotice.Show(failed, n);
+            load = SceneManager.LoadSceneAsync(SceneLoader.SceneName(n));
         }
     }
+
+    private static string Fallback(string why, int asked, int? played) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}:{1}_Load:{2}", why, asked, played?.ToString(CultureInfo.InvariantCulture) ?? "none");
 }

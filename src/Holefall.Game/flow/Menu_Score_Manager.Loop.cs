@@ -33,7 +33,7 @@ public partial class Menu_Score_Manager
 
         if (GlideTouch.IsLive() && !GlideTouch!.activeSelf) GlideTouch.SetActive(true);
         SetSuction(true);
-        AnalyticsManager.GetInstance()?.level_X_start(StoredValues.Level);
+        AnalyticsManager.GetInstance()?.level_X_start(PlayedLevel);
         if (StartMenu.IsLive()) StartMenu!.SetActive(false);
         PlayOptions("Options_rev");
         options_drop_down = true;
@@ -73,11 +73,12 @@ public partial class Menu_Score_Manager
 
     /// <summary>
     /// Raises the level number by one and moves on, with no interstitial. The number stops at the
-    /// last level, as the win sequence's does, so the last level plays again.
+    /// last level, as the win sequence's does, so the last level plays again; after a level played
+    /// in place of a broken one it stays at the level the player had reached.
     /// </summary>
     public void Next()
     {
-        SceneNumber = Math.Min(StoredValues.Level + 1, StoredValues.LastLevel);
+        SceneNumber = SceneLoader.NextLevel(PlayedLevel);
         SetText(level_no, Digits(SceneNumber));
         Store.SetInt(StoredKeys.LevelNumber, SceneNumber);
         StartRoutine(GoToNextLvl(LeaveDelay));
@@ -120,8 +121,9 @@ public partial class Menu_Score_Manager
         yield return Wait.Seconds(NextMenuDelay);
         if (!IsAlive) yield break;
         SetVisible(Progress_obj, false);
-        // Never past the last level: its scene repeats.
-        SceneNumber = Math.Min(StoredValues.Level + 1, StoredValues.LastLevel);
+        // Never past the last level: its scene repeats. A win of a level played in place of a broken
+        // one keeps the level reached, so the broken level is tried again next.
+        SceneNumber = SceneLoader.NextLevel(PlayedLevel);
         Store.SetInt(StoredKeys.LevelNumber, SceneNumber);
         WriteWinTexts();
         Show(NextLvlMenu);
@@ -132,10 +134,12 @@ public partial class Menu_Score_Manager
     {
         yield return Wait.Seconds(wait);
         Store.SetInt(StoredKeys.ShowTheHoleEnter, 0);
-        SceneLoader.LoadLevel(StoredValues.Level);
-        AnalyticsManager.GetInstance()?.level_X_restart(StoredValues.Level);
+        // The level lost is the one played again, whichever level was stored.
+        int level = PlayedLevel;
+        SceneLoader.LoadLevel(level);
+        AnalyticsManager.GetInstance()?.level_X_restart(level);
         yield return null;
-        Recover(StoredValues.Level);
+        Recover(level);
     }
 
     private IEnumerator GoToNextLvl(float wait)

@@ -128,7 +128,7 @@ public partial class Menu_Score_Manager : Behaviour
         options_drop_down = true;
         ShowSwitches();
 
-        SceneNumber = StoredValues.Level;
+        SceneNumber = PlayedLevel;
         WriteLevelTexts();
 
         WriteShopBalance();
@@ -167,6 +167,12 @@ public partial class Menu_Score_Manager : Behaviour
 
     /// <summary>Name of the level scene this manager runs in, for error lines.</summary>
     private string LevelName => gameObject.scene.name;
+
+    /// <summary>
+    /// The level this scene plays, which the menus show and the events report: the stored level,
+    /// or the one played in its place when the stored level's file could not be loaded.
+    /// </summary>
+    public int PlayedLevel => SceneLoader.LevelOf(gameObject.scene);
 
     /// <summary>An active scene object by name, or null with an error line naming it and the level.</summary>
     private GameObject? Required(string objectName)

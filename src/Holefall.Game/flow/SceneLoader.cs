@@ -46,9 +46,10 @@ public static class SceneLoader
     }
 
     /// <summary>
-    /// <see cref="PlayableLevel"/> with one log line when it differs from the level asked for. When the
-    /// stored "lvl_num" named the missing level it is corrected, so the menus, the events and the win
-    /// rule all count the level that is actually played.
+    /// <see cref="PlayableLevel"/> with one log line when it differs from the level asked for. The
+    /// stored "lvl_num" is left as it is: only a win and <c>Next</c> write it, so a level that is
+    /// missing or broken today is played again once its file is mended. The level played instead
+    /// counts as itself (<see cref="LevelOf"/>).
     /// </summary>
     public static int? Resolve(int level, int below = int.MaxValue)
     {
@@ -59,9 +60,21 @@ public static class SceneLoader
             return null;
         }
 
-        if (n == level) return n;
-        Log.Info($"[SceneLoader] level {level} has no scene that loads; level {n} is played instead");
-        if (Store.GetInt(StoredKeys.LevelNumber) == level) Store.SetInt(StoredKeys.LevelNumber, n);
+        if (n != level) Log.Info($"[SceneLoader] level {level} has no scene that loads; level {n} is played instead");
         return n;
     }
+
+    /// <summary>
+    /// The level a scene plays: the number its name stands for, so a level played in place of one
+    /// that could not be loaded has its own number in the menus and the events. Any other scene (a
+    /// test or benchmark scene) plays the stored "lvl_num" (brought into 0 to 59).
+    /// </summary>
+    public static int LevelOf(Scene scene) => LevelCheck.LevelNumber(scene.name) ?? StoredValues.Level;
+
+    /// <summary>
+    /// The level number a win or <c>Next</c> stores after <paramref name="played"/>: one more, never past
+    /// the last level, and never below the stored number (a level played in place of a broken one
+    /// takes nothing back and skips nothing).
+    /// </summary>
+    public static int NextLevel(int played) => (int)Math.Max(StoredValues.Level, Math.Min((long)played + 1, StoredValues.LastLevel));
 }

@@ -197,7 +197,7 @@ public class deactive_boxes : Behaviour
         if (menu is not null) StartRoutine(menu.Retrymenu_show());
         else NoMenu();
         lose = true;
-        Analytics?.level_X_fail(Store.GetInt(StoredKeys.LevelNumber));
+        Analytics?.level_X_fail(SceneLoader.LevelOf(gameObject.scene));
         CountResult();
     }
 
@@ -210,7 +210,7 @@ public class deactive_boxes : Behaviour
         else NoMenu();
         win = true;
         Sound?.PlayClip(2);
-        Analytics?.level_X_finish(Store.GetInt(StoredKeys.LevelNumber));
+        Analytics?.level_X_finish(SceneLoader.LevelOf(gameObject.scene));
         Store.SetInt(StoredKeys.ShowTheHoleEnter, 0);
         Store.SetInt(StoredKeys.GemAmount, SaturatingAdd(StoredGems(), GemNumber));
 
@@ -245,7 +245,7 @@ public class deactive_boxes : Behaviour
     {
         if (_AD_Manager.IsLive()) _AD_Manager!.ShowRewardedDelegate.Raise();
         if (SkipVideo.IsLive()) SkipVideo!.SetActive(false);
-        Analytics?.pass_X_reward(Store.GetInt(StoredKeys.LevelNumber));
+        Analytics?.pass_X_reward(SceneLoader.LevelOf(gameObject.scene));
     }
 
     public IEnumerator delayWithScoreCounter()

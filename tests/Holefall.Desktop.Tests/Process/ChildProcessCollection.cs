@@ -14,6 +14,7 @@ internal static class ChildProcessCollection
     public const string LevelWindow = "child processes: level window";
     public const string LevelProof = "child processes: level proof";
     public const string ContactSheet = "child processes: contact sheet";
+    public const string DamagedContent = "child processes: damaged content";
     public const string MenuWindow = "child processes: menu window";
     public const string OutboxKill = "child processes: outbox kill";
     public const string Window = "child processes: window";

@@ -63,6 +63,48 @@ public sealed class BadInputTests
     }
 
     [Fact]
+    public void A_level_played_in_place_of_a_broken_one_counts_as_itself_and_its_win_keeps_the_level_reached()
+    {
+        const string broken = """{"objects":[{"prefab":"level_rig","overrides":{"LevelUI":{"components":[{"type":"Menu_Score_Manager","StartMenu":{"ref":"LevelUI/Nowhere"}}]}}}]}""";
+        using var rig = new MenuRig(levels: [1, 2, 3], scenes: new() { [2] = broken });
+        rig.Start(1);
+        rig.Press("Play");
+        rig.Win();
+        rig.Wait(0.6f);
+        rig.Press("NextLevel");
+        rig.Wait(2.7f);
+
+        // Level 2 reached, level 1 played again: shown, reported and retried as level 1.
+        Assert.Equal("1", rig.Rt.ActiveScene.name);
+        Assert.Equal(2, rig.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(1, rig.Menu.SceneNumber);
+        Assert.Equal(("2", "3"), (rig.Menu.Current_lvl_txt!.text, rig.Menu.Next_lvl_txt!.text));
+        int seen = MenuRig.LevelEvents().Count;
+        rig.Press("Play");
+        rig.Lose();
+        rig.Wait(1.1f);
+        var lost = rig.Rt.ActiveScene;
+        rig.Press("Retry");
+        rig.Wait(0.3f);
+        Assert.NotSame(lost, rig.Rt.ActiveScene);
+        rig.WaitForLevel(1);
+        Assert.Equal(["level_start=1", "level_restart=1"], MenuRig.LevelEvents().Skip(seen));
+        Assert.Equal(2, rig.Store.GetInt(StoredKeys.LevelNumber));
+
+        // Its win stores nothing past the level reached: level 2 was never played.
+        rig.Press("Play");
+        rig.Win();
+        rig.Wait(0.6f);
+        Assert.Equal(2, rig.Store.GetInt(StoredKeys.LevelNumber));
+
+        // Mended, level 2 is the next one played.
+        rig.Rt.Content.AddScene("2", MenuRig.Level(tutorial: true));
+        rig.Press("NextLevel");
+        rig.WaitForLevel(2);
+        Assert.Equal(2, rig.Menu.SceneNumber);
+    }
+
+    [Fact]
     public void An_edited_save_is_read_safely_and_the_level_start_rewrites_none_of_it()
     {
         using var rig = new MenuRig(levels: [59]);

@@ -41,6 +41,8 @@ public sealed class BootFlowTests : IDisposable
 
     private List<string> AppInits() => AdKit.Events().Where(e => e.StartsWith("app_init")).ToList();
 
+    private List<string> Fallbacks() => AdKit.Events().Where(e => e.StartsWith("level_fallback")).ToList();
+
     private void WaitForScene(string name) => _rt.PumpUntil(() => _rt.ActiveScene.name == name);
 
     [Fact]
@@ -122,28 +124,36 @@ public sealed class BootFlowTests : IDisposable
     [InlineData(5, "0", "NoLevel:5_Load:0")] // a level missing in the middle: never skip ahead
     [InlineData(-4, "0", "NoLevel:-4_Load:0")]
     [InlineData(int.MinValue, "0", "NoLevel:-2147483648_Load:0")]
-    public void A_stored_level_without_a_scene_plays_the_highest_level_below_it_and_says_so(int stored, string scene, string status)
+    public void A_stored_level_without_a_scene_plays_the_highest_level_below_it_says_so_and_keeps_the_stored_level(int stored, string scene, string fallback)
     {
         _rt.Store.SetInt(StoredKeys.LevelNumber, stored);
         Boot(true, true, true);
 
         WaitForScene(scene);
-        Assert.Equal(["app_init=" + status], AppInits());
-        Assert.Equal(int.Parse(scene), _rt.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(["level_fallback=" + fallback], Fallbacks());
+        Assert.Equal(stored, _rt.Store.GetInt(StoredKeys.LevelNumber));
         Assert.Single(_rt.Log.Texts, t => t.Contains($"level {stored} has no scene"));
         Assert.Equal(0, _rt.Log.ErrorCount);
     }
 
     [Fact]
-    public void A_level_scene_that_fails_to_load_falls_back_to_the_level_below_instead_of_holding_the_boot_screen()
+    public void A_level_scene_that_fails_to_load_falls_back_to_the_level_below_and_keeps_the_stored_level_for_when_it_is_mended()
     {
         _rt.Content.AddScene("7", """{"objects": [ {"name": "Broken", "components": [ {"type": "NoSuchComponent"} ] } ]}""");
         _rt.Store.SetInt(StoredKeys.LevelNumber, 7);
         Boot(true, true, true);
 
         WaitForScene("0");
-        Assert.Equal(["app_init=Good", "app_init=LoadFailed:7_Load:0"], AppInits());
-        Assert.Equal(0, _rt.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(["level_fallback=LoadFailed:7_Load:0"], Fallbacks());
+        Assert.Equal(7, _rt.Store.GetInt(StoredKeys.LevelNumber));
+
+        // Mended: the next load of the stored level plays it.
+        _rt.Content.AddScene("7", """{"objects":[{"name":"Level7"}]}""");
+        SceneLoader.LoadLevel(_rt.Store.GetInt(StoredKeys.LevelNumber));
+        _rt.Frame(0);
+        Assert.Equal("7", _rt.ActiveScene.name);
     }
 
     [Fact]
@@ -155,7 +165,8 @@ public sealed class BootFlowTests : IDisposable
         Boot(true, true, true);
 
         WaitForScene("0");
-        Assert.Equal(["app_init=Good", "app_init=LoadFailed:7_Load:5", "app_init=LoadFailed:5_Load:0"], AppInits());
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(["level_fallback=LoadFailed:7_Load:5", "level_fallback=LoadFailed:5_Load:0"], Fallbacks());
         var notice = LevelNotice.Current!;
         // The menus count from 1: level 7 is the player's eighth.
         Assert.Equal(("Level 8 could not be loaded", "so level 1 is played instead"), (notice.Title!.text, notice.Detail!.text));
@@ -163,13 +174,39 @@ public sealed class BootFlowTests : IDisposable
         Assert.Equal(1f, notice.Alpha);
         _rt.Advance(LevelNotice.Hold + LevelNotice.FadeOut, 0.125f);
         Assert.Null(LevelNotice.Current);
+        Assert.Equal(7, _rt.Store.GetInt(StoredKeys.LevelNumber));
     }
 
     [Theory]
-    [InlineData(8, 8, "7", 7)] // Next after the last level stored 8: the last level again, and the stored number follows
-    [InlineData(8, 3, "7", 3)] // a load that was not of the stored level leaves it alone
-    [InlineData(7, 7, "7", 7)]
-    public void Loading_a_level_without_a_scene_plays_the_last_level_below_it(int level, int stored, string scene, int storedAfter)
+    [InlineData(7, true)] // every level's file is broken
+    [InlineData(3, false)] // no level has a scene at all
+    public void When_no_level_can_be_built_the_boot_screen_says_so_for_good_and_the_stored_level_is_kept(int stored, bool broken)
+    {
+        using var rt = ServiceKit.NewRuntime(contentRoot: TestPaths.NewScratchDir("boot-no-level"));
+        foreach (var level in broken ? new[] { "0", "5", "7" } : [])
+            rt.Content.AddScene(level, """{"objects": [ {"prefab": "no_such_prefab"} ]}""");
+        rt.Store.SetInt(StoredKeys.LevelNumber, stored);
+        rt.LoadScene(AdFacadeTests.Canvas, AdFacadeTests.Facade(), Analytics, Bar, Percent, Loader);
+        var analytics = AnalyticsManager.GetInstance()!;
+        analytics.IsCorvidInitialized = analytics.IsNimbusInitialized = true;
+        AD_Manager.GetInstance()!.IsAdInit = true;
+        rt.Frame(0);
+        rt.Advance(LevelNotice.FadeIn + LevelNotice.Hold + LevelNotice.FadeOut + 20f, 0.125f);
+
+        Assert.NotNull(GameObject.Find("Loader"));
+        var notice = LevelNotice.Current;
+        Assert.NotNull(notice);
+        Assert.Equal(("No level can be loaded", 1f), (notice.Title!.text, notice.Alpha));
+        Assert.Equal(["app_init=Good"], AppInits());
+        Assert.Equal(broken ? ["level_fallback=LoadFailed:7_Load:5", "level_fallback=LoadFailed:5_Load:0", "level_fallback=LoadFailed:0_Load:none"] : ["level_fallback=NoLevel:3_Load:none"], Fallbacks());
+        Assert.Equal(stored, rt.Store.GetInt(StoredKeys.LevelNumber));
+    }
+
+    [Theory]
+    [InlineData(8, 8, "7")] // Next after the last level stored 8: the last level again
+    [InlineData(8, 3, "7")] // a load that was not of the stored level
+    [InlineData(7, 7, "7")]
+    public void Loading_a_level_without_a_scene_plays_the_last_level_below_it_and_stores_nothing(int level, int stored, string scene)
     {
         _rt.Store.SetInt(StoredKeys.LevelNumber, stored);
         _rt.LoadScene("""{"name":"Here"}""");
@@ -177,7 +214,7 @@ public sealed class BootFlowTests : IDisposable
         _rt.Frame(0);
 
         Assert.Equal(scene, _rt.ActiveScene.name);
-        Assert.Equal(storedAfter, _rt.Store.GetInt(StoredKeys.LevelNumber));
+        Assert.Equal(stored, _rt.Store.GetInt(StoredKeys.LevelNumber));
         Assert.Equal(0, _rt.Log.ErrorCount);
     }
 

@@ -4,7 +4,7 @@ namespace Holefall.Game.Tests.Flow;
 
 public sealed class RankTests : IDisposable
 {
-    private readonly MenuRig _rig = new(levels: [1, 3]);
+    private readonly MenuRig _rig = new(levels: [0, 1, 3, 4, 20, 30, 59]);
 
     public RankTests() => _rig.Start(1);
 
@@ -100,7 +100,7 @@ public sealed class RankTests : IDisposable
     [InlineData(59, "", "rank0", false, 1f, "rank0_outline", "rank5")] // the top rank leaves the scene's "0/0"
     public void The_start_menu_shows_the_held_rank_the_bar_and_the_count_of_the_stored_level(int stored, string count, string held, bool heldShown, float fill, string next, string nextFilled)
     {
-        _rig.Start(3, stored);
+        _rig.Start(stored);
         _rig.Rt.Frame(1f / 60f);
 
         var strip = Holefall.Engine.GameObject.Find("RankStrip")!;
