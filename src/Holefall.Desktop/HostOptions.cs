@@ -37,6 +37,9 @@ public sealed record HostOptions
 
     public bool Deterministic { get; init; }
 
+    /// <summary>Physics steps on the main thread alone: the same game, less processor time when many runs go side by side.</summary>
+    public bool SingleThread { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Each frame advances exactly 1/60 s of game time and is drawn as fast as the machine goes (tests, replays).</summary>
@@ -98,6 +101,7 @@ public static class HostCommandLine
         };
         var scene = new Option<string>("--scene") { Description = "Start in the named scene (a test or benchmark scene such as crates_1000) instead of the boot screen", HelpName = "NAME" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers", HelpName = "N", DefaultValueFactory = _ => 12345 };
+        var singleThread = new Option<bool>("--single-thread") { Description = "Physics on the main thread alone: the same game, less processor time when many runs go side by side" };
         var deterministic = new Option<bool>("--deterministic") { Description = "Runs that repeat exactly: deterministic physics and, headless or with --fixed-step, frames that wait for the game's network answers (slower)" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual 540x960 screen at a fixed 1/60 s step" };
         var fixedStep = new Option<bool>("--fixed-step") { Description = "Window frames of exactly 1/60 s of game time, drawn as fast as possible (repeatable runs)" };
@@ -140,7 +144,7 @@ public static class HostCommandLine
             + "Saves, the log of each run (logs/, the last 10), crash reports (crash-<time>.txt) and the replay of the last run" + Environment.NewLine
             + "(replays/last.replay) are kept in the data folder: " + DataDirectories.Default() + " unless --data-dir names another.")
         {
-            dataDir, level, scene, seed, deterministic, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash, writeIcons,
+            dataDir, level, scene, seed, deterministic, singleThread, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash, writeIcons,
         };
 
         var result = root.Parse(args);
@@ -182,6 +186,7 @@ public static class HostCommandLine
             Scene = result.GetValue(scene),
             Seed = result.GetValue(seed),
             Deterministic = result.GetValue(deterministic),
+            SingleThread = result.GetValue(singleThread),
             Headless = result.GetValue(headless),
             FixedStep = result.GetValue(fixedStep),
             Frames = result.GetValue(frames),

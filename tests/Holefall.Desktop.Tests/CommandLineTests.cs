@@ -59,12 +59,12 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = HostCommandLine.Parse([
-            "--data-dir", "saves", "--seed", "7", "--deterministic", "--headless", "--fixed-step", "--frames", "30",
+            "--data-dir", "saves", "--seed", "7", "--deterministic", "--single-thread", "--headless", "--fixed-step", "--frames", "30",
             "--input", "in.txt", "--report", "r.json", "--screenshot", "s.png", "--content", "c", "--endpoint", "http://127.0.0.1:5080/events",
             "--track", "Hole", "--track", "Mouth", "--replay", "last.replay", "--test-crash", "main:12",
         ]).Options!;
         Assert.Equal(["Hole", "Mouth"], o.Track);
-        Assert.Equal(27, o.Arguments.Count);
+        Assert.Equal(28, o.Arguments.Count);
         Assert.Equal("main:12", o.Arguments[^1]);
         o = o with { Track = [], Arguments = [] };
         Assert.Equal(
@@ -77,6 +77,7 @@ public sealed class CommandLineTests
                 TestCrashOnMain = true,
                 Seed = 7,
                 Deterministic = true,
+                SingleThread = true,
                 Headless = true,
                 FixedStep = true,
                 Frames = 30,

@@ -226,7 +226,7 @@ public sealed class GameHost
             MaxPhysicsStepsPerFrame = 1,
             // The next scene is built a few milliseconds a frame while the game is held, so loading a level is no long frame.
             SceneBuildBudgetMs = SceneBuildBudgetMs,
-            MultiThreadedPhysics = true,
+            MultiThreadedPhysics = !_options.SingleThread,
             AppIdentifier = "com.holefall.game",
             AppVersion = AppVersion(),
         });
