@@ -326,20 +326,40 @@ internal static class DeliveryHarness
         {
             var name = Path.GetFileName(file);
             var texts = new List<string>();
-            if (name.StartsWith("batch-", StringComparison.Ordinal))
+            try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-                texts.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
+                // A "batch-N.json.tmp" is a write in progress (the game holds it open): never read it.
+                if (name.StartsWith("batch-", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+                    texts.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
+                }
+                else if (name.StartsWith("open-", StringComparison.Ordinal) && name.EndsWith(".jsonl", StringComparison.Ordinal))
+                {
+                    texts.AddRange(File.ReadAllLines(file).Where(l => l.EndsWith('}')));
+                }
             }
-            else if (name.StartsWith("open-", StringComparison.Ordinal))
+            catch (FileNotFoundException)
             {
-                texts.AddRange(File.ReadAllLines(file).Where(l => l.EndsWith('}')));
+                // Delivered (or closed into a batch) while the game runs, between the listing and the read.
+                continue;
             }
 
             foreach (var t in texts)
             {
-                using var doc = JsonDocument.Parse(t);
-                yield return doc.RootElement.Clone();
+                JsonElement record;
+                try
+                {
+                    using var doc = JsonDocument.Parse(t);
+                    record = doc.RootElement.Clone();
+                }
+                catch (JsonException)
+                {
+                    // The open file's last line, being written while the game runs.
+                    continue;
+                }
+
+                yield return record;
             }
         }
     }
