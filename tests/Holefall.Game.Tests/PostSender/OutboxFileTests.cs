@@ -112,13 +112,16 @@ public sealed class OutboxFileTests : IDisposable
         Assert.False(Rt.Log.ContainsPart("is larger than the endpoint takes"));
     }
 
-    [Fact]
-    public void Numbers_past_twelve_digits_are_given_again_from_one_in_their_order()
+    [Theory]
+    [InlineData("batch-000000000007.json", "batch-5000000000000.json", "open-9000000000000.jsonl")]
+    [InlineData("batch-000000000007.json", "batch-000000000008.json", "open-9000000000000.jsonl")] // only the open file's number is too long
+    [InlineData("batch-000000000001.json", "batch-5000000000000.json", "open-9000000000000.jsonl")] // the first keeps its name
+    public void Numbers_past_twelve_digits_are_given_again_from_one_in_their_order(string first, string second, string open)
     {
         Directory.CreateDirectory(Outbox);
-        File.WriteAllText(Path.Combine(Outbox, "batch-5000000000000.json"), Batch([Record("second", 2)]));
-        File.WriteAllText(Path.Combine(Outbox, "batch-000000000007.json"), Batch([Record("first", 1)]));
-        File.WriteAllText(Path.Combine(Outbox, "open-9000000000000.jsonl"), Record("third", 3) + "\n");
+        File.WriteAllText(Path.Combine(Outbox, second), Batch([Record("second", 2)]));
+        File.WriteAllText(Path.Combine(Outbox, first), Batch([Record("first", 1)]));
+        File.WriteAllText(Path.Combine(Outbox, open), Record("third", 3) + "\n");
 
         var sender = Run(DeadEndpoint.Url());
         Rt.Disk.WaitIdle();
@@ -132,6 +135,72 @@ public sealed class OutboxFileTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    [Fact]
+    public void The_largest_twelve_digit_number_is_kept()
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, "batch-999999999999.json"), Batch([Record("last", 1)]));
+        Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.False(Rt.Log.ContainsPart("numbered again"));
+        Assert.Equal(["batch-999999999999.json"], Names(Outbox));
+    }
+
+    /// <summary>A record whose text is exactly this long.</summary>
+    private static string RecordOfLength(string en, int sqn, int length) => Record(en, sqn, length - (Record(en, sqn, 3).Length - 3));
+
+    // The length of a batch body around records of these lengths.
+    private static int BodyLength(params int[] records) => Batch(records.Select(_ => "")).Length + records.Sum();
+
+    // Two records whose batch body is exactly the endpoint's limit.
+    private static (string, string) ExactPair()
+    {
+        const int Limit = (int)EventOutbox.MaxBatchBytes;
+        int one = (Limit - BodyLength(0, 0)) / 2;
+        return (RecordOfLength("r1", 1, one), RecordOfLength("r2", 2, Limit - BodyLength(0, 0) - one));
+    }
+
+    [Fact]
+    public void The_pair_at_the_limit_is_exactly_the_limit()
+    {
+        var (r1, r2) = ExactPair();
+        Assert.Equal(EventOutbox.MaxBatchBytes, System.Text.Encoding.UTF8.GetByteCount(Batch([r1, r2])));
+    }
+
+    public static TheoryData<string, string, string[]> Limits()
+    {
+        var (r1, r2) = ExactPair();
+        string small3 = Record("r3", 3), small4 = Record("r4", 4);
+        string half1 = Record("h1", 1, 600_000), half2 = Record("h2", 2, 600_000);
+        return new()
+        {
+            // Exactly the limit: one batch, from a batch file or an open file.
+            { "batch-000000000001.json", Batch([r1, r2]), ["batch-000000000001.json"] },
+            { "open-000000000001.jsonl", r1 + "\n" + r2 + "\n", ["batch-000000000001.json"] },
+            // Two records over it: one each.
+            { "batch-000000000001.json", Batch([half1, half2]), ["batch-000000000001.2.json", "batch-000000000001.3.json"] },
+            { "open-000000000001.jsonl", half1 + "\n" + half2 + "\n", ["batch-000000000001.2.json", "batch-000000000001.3.json"] },
+            // Over it, with a first half of exactly the limit: two halves, the first not split again.
+            { "batch-000000000001.json", Batch([r1, r2, small3, small4]), ["batch-000000000001.2.json", "batch-000000000001.3.json"] },
+            // A small record beside one larger than the limit: a piece each, none empty.
+            { "batch-000000000001.json", Batch([small3, Record("huge", 5, 1_100_000)]), ["batch-000000000001.2.json", "batch-000000000001.3.json"] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Batches_are_split_only_past_the_endpoints_limit(string name, string text, string[] files)
+    {
+        Directory.CreateDirectory(Outbox);
+        File.WriteAllText(Path.Combine(Outbox, name), text);
+        Run(DeadEndpoint.Url());
+        Rt.Disk.WaitIdle();
+        Assert.Equal(files, Names(Outbox));
+        var all = files.SelectMany(f => SenderKit.Records(File.ReadAllBytes(Path.Combine(Outbox, f)))).ToList();
+        Assert.All(files, f => Assert.True(SenderKit.Records(File.ReadAllBytes(Path.Combine(Outbox, f))).Count > 0, f));
+        Assert.Equal(all.Count, all.Select(r => r.Sqn).Distinct().Count());
+    }
+
     [Theory]
     [InlineData("batch-000000000000.json")] // no batch is numbered 0
     [InlineData("batch-x.json")]
@@ -140,6 +209,8 @@ public sealed class OutboxFileTests : IDisposable
     [InlineData("batch-000000000001.1.json")] // part 1 is the whole batch, never a piece
     [InlineData("batch-000000000001.0.json")]
     [InlineData("batch-000000000001.2.txt")]
+    [InlineData("batch-000000000001.2.jsox")]
+    [InlineData("batch-x.2.json")]
     [InlineData("notes.json")]
     public void A_file_the_game_does_not_write_is_set_aside_and_the_batches_go(string name)
     {
@@ -154,5 +225,35 @@ public sealed class OutboxFileTests : IDisposable
         Assert.Equal([$"[PostEventSender] outbox file {name} is set aside in outbox/rejected: not a file the game writes"], Errors());
         Rt.Disk.WaitIdle();
         Assert.EndsWith("-" + name, Assert.Single(Directory.GetFiles(Path.Combine(Outbox, "rejected"))));
+    }
+
+    [Fact]
+    public void An_outbox_that_cannot_be_written_again_after_it_could_is_said_again()
+    {
+        var sender = Run(DeadEndpoint.Url());
+        int Said() => Rt.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("[PostEventSender] cannot write the outbox (", StringComparison.Ordinal));
+        for (int round = 1; round <= 2; round++)
+        {
+            sender.AddEvent("a" + round, SenderKit.Map());
+            Rt.Disk.WaitIdle();
+
+            // A file where the folder was: the closed batch cannot be written.
+            Directory.Delete(Outbox, recursive: true);
+            File.WriteAllText(Outbox, "not a folder");
+            Rt.Cycle();
+            Rt.PumpUntil(() => sender.Sended);
+            Rt.Disk.WaitIdle();
+            Assert.Equal(round, Said());
+
+            // The folder can be made again: the next batch is written, and a later failure is news again.
+            File.Delete(Outbox);
+            sender.AddEvent("b" + round, SenderKit.Map());
+            Rt.Cycle();
+            Rt.PumpUntil(() => sender.Sended);
+            Rt.Disk.WaitIdle();
+            Assert.True(Directory.Exists(Outbox));
+        }
+
+        Assert.Equal(2, Said());
     }
 }
