@@ -23,7 +23,9 @@ public sealed class RunLog : IDisposable
     public const int RecentCapacity = 200;
 
     private readonly object _lock = new();
-    private readonly Queue<string> _recent = new();
+    // The lines as given, formatted only for a crash report: writing a line allocates nothing.
+    private readonly Queue<(string Text, double Time, bool Error, bool Plain)> _recent = new();
+    private readonly char[] _stamp = new char[32];
     private StreamWriter? _writer;
 
     private RunLog(string? path, StreamWriter? writer)
@@ -83,19 +85,27 @@ public sealed class RunLog : IDisposable
         $"{RuntimeInformation.OSDescription} ({RuntimeInformation.RuntimeIdentifier}, {RuntimeInformation.ProcessArchitecture}), {RuntimeInformation.FrameworkDescription}";
 
     /// <summary>Writes a line of the game's log, with its game time.</summary>
-    public void Write(LogLine line) =>
-        Write(string.Create(CultureInfo.InvariantCulture, $"{line.RealTime,9:0.000} {(line.Level == LogLevel.Error ? "[error] " : "")}{line.Text}"));
+    public void Write(LogLine line) => Add(line.Text, line.RealTime, line.Level == LogLevel.Error, plain: false);
 
     /// <summary>Writes one line as it is.</summary>
-    public void Write(string text)
+    public void Write(string text) => Add(text, 0, false, plain: true);
+
+    private void Add(string text, double time, bool error, bool plain)
     {
         lock (_lock)
         {
             if (_recent.Count == RecentCapacity) _recent.Dequeue();
-            _recent.Enqueue(text);
+            _recent.Enqueue((text, time, error, plain));
             if (_writer is null) return;
             try
             {
+                if (!plain)
+                {
+                    int n = Stamp(time, _stamp);
+                    _writer.Write(_stamp, 0, n);
+                    if (error) _writer.Write("[error] ");
+                }
+
                 _writer.WriteLine(text);
                 _writer.Flush();
             }
@@ -107,10 +117,26 @@ public sealed class RunLog : IDisposable
         }
     }
 
-    /// <summary>The last lines written, oldest first.</summary>
+    /// <summary>The last lines written, oldest first, as the file has them.</summary>
     public IReadOnlyList<string> Recent()
     {
-        lock (_lock) return _recent.ToArray();
+        lock (_lock)
+        {
+            var stamp = new char[32];
+            return _recent.Select(l => l.Plain ? l.Text : new string(stamp, 0, Stamp(l.Time, stamp)) + (l.Error ? "[error] " : "") + l.Text).ToArray();
+        }
+    }
+
+    /// <summary>The game time a line opens with: seconds to the millisecond, right-aligned in nine, and a space.</summary>
+    private static int Stamp(double time, char[] into)
+    {
+        Span<char> digits = stackalloc char[24];
+        if (!time.TryFormat(digits, out int n, "0.000", CultureInfo.InvariantCulture)) n = 0;
+        int pad = Math.Max(0, 9 - n);
+        into.AsSpan(0, pad).Fill(' ');
+        digits[..n].CopyTo(into.AsSpan(pad));
+        into[pad + n] = ' ';
+        return pad + n + 1;
     }
 
     public void Dispose()
