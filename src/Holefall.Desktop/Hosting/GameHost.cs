@@ -256,8 +256,14 @@ public sealed class GameHost
         foreach (var line in rt.Log.Lines) Print(line);
         rt.Log.Sink = Print;
         if (logProblem is not null) rt.Log.Write(LogLevel.Error, $"Log: no log file in {Path.Combine(_options.DataDirectory, RunLog.Folder)} ({logProblem}); the log goes to the console only");
+
         if (replayStart is not null)
-            rt.Log.Write(LogLevel.Info, $"Replay: {_options.ReplayFile}, {replayFrames!.Count} frames recorded by version {replayStart.Version}" + (replayStart.DeterministicPhysics ? "" : "; its physics was not deterministic, so the outcome may differ"));
+        {
+            rt.Log.Write(LogLevel.Info, $"Replay: {_options.ReplayFile}, {replayFrames!.Count} frames recorded by version {replayStart.Version}");
+            if (!replayStart.DeterministicPhysics) rt.Log.Write(LogLevel.Info, "Replay: the recorded run's physics was not deterministic (a headless or fixed-step run without --deterministic); the outcome may differ");
+            if (replayStart.Version != _version) rt.Log.Write(LogLevel.Info, $"Replay: recorded by version {replayStart.Version}, played by {_version}; the outcome may differ");
+        }
+
         if (dataOk && replayStart is null)
         {
             _recorder = ReplayRecorder.Start(_options.DataDirectory, new ReplayStart
