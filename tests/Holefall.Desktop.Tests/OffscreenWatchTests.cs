@@ -1,3 +1,4 @@
+using System.Numerics;
 using Holefall.Engine;
 
 namespace Holefall.Desktop.Tests;
@@ -37,11 +38,44 @@ public sealed class OffscreenWatchTests : IDisposable
         GameObject.Find("AtTheEdge")!.transform.position = new(1, 1, 0);
         GameObject.Find("Gem")!.SetActive(false);
         watch.Observe(_rt);
-        Assert.Equal(0, watch.Count(Camera.main!, _rt.Screen.Width, _rt.Screen.Height));
+        Assert.Equal(0, watch.Count(Camera.main!));
         Assert.Equal(2, watch.Most);
 
         // A box behind the camera is not in view either.
         GameObject.Find("Middle")!.transform.position = new(0, 0, -20);
-        Assert.Equal(1, watch.Count(Camera.main!, _rt.Screen.Width, _rt.Screen.Height));
+        Assert.Equal(1, watch.Count(Camera.main!));
+    }
+
+    [Fact]
+    public void Agrees_with_the_camera_s_own_projection_of_each_corner_wherever_the_objects_are()
+    {
+        _rt.Content.AddScene("s", Scene);
+        Assert.True(_rt.LoadSceneNow("s"));
+        var cam = Camera.main!;
+        cam.transform.position = new(0, 20, -18);
+        cam.transform.rotation = MathEx.FromEuler(new(55, 10, 0));
+        var watch = new OffscreenWatch();
+        watch.Observe(_rt);
+        GameObject.Find("Gem")!.SetActive(false);
+        var boxes = new[] { "Middle", "AtTheEdge", "Fallen" }.Select(n => GameObject.Find(n)!).ToArray();
+        var random = new Random(7);
+
+        for (int round = 0; round < 300; round++)
+        {
+            foreach (var b in boxes) b.transform.position = new(random.NextSingle() * 30 - 15, random.NextSingle() * 6 - 0.4f, random.NextSingle() * 30 - 15);
+            int expected = boxes.Count(b =>
+            {
+                var c = b.transform.position;
+                for (int i = 0; i < 8; i++)
+                {
+                    var s = cam.WorldToScreenPoint(c + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f));
+                    if (s.Z <= 0 || s.X < 0 || s.X > _rt.Screen.Width || s.Y < 0 || s.Y > _rt.Screen.Height) return true;
+                }
+
+                return false;
+            });
+
+            Assert.Equal(expected, watch.Count(cam));
+        }
     }
 }

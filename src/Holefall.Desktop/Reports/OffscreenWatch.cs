@@ -32,34 +32,68 @@ public sealed class OffscreenWatch
         if (!ReferenceEquals(rt.ActiveScene, _scene)) Watch(rt.ActiveScene);
         if (_watched.Count == 0 || !_camera.IsLive() || !_camera!.isActiveAndEnabled) return;
         if (_flight.IsLive() && _flight!.isActiveAndEnabled) return;
-        Most = Math.Max(Most, Count(_camera, rt.Screen.Width, rt.Screen.Height));
+        Most = Math.Max(Most, Count(_camera));
     }
 
-    /// <summary>How many watched objects the camera does not show whole on a screen of this size.</summary>
-    public int Count(Camera camera, int width, int height)
+    /// <summary>How many watched objects the camera does not show whole on the runtime's screen.</summary>
+    public int Count(Camera camera)
     {
+        var view = new View(camera);
         int outside = 0;
         foreach (var (obj, radius) in _watched)
         {
             if (!obj.IsAlive || !obj.activeInHierarchy) continue;
             var centre = obj.transform.position;
             if (centre.Y < BelowY) continue;
-            if (!Shown(camera, centre, radius, width, height)) outside++;
+            if (!view.Shows(centre, radius)) outside++;
         }
 
         return outside;
     }
 
-    private static bool Shown(Camera camera, Vector3 centre, float radius, int width, int height)
+    /// <summary>The camera's projection, worked out once a frame (the camera's own conversion works out its axes on every call).</summary>
+    private readonly struct View
     {
-        for (int i = 0; i < 8; i++)
+        private readonly Vector3 _position, _forward, _up, _right;
+        private readonly float _tanX, _tanY;
+
+        public View(Camera camera)
         {
-            var corner = centre + new Vector3((i & 1) == 0 ? -radius : radius, (i & 2) == 0 ? -radius : radius, (i & 4) == 0 ? -radius : radius);
-            var s = camera.WorldToScreenPoint(corner);
-            if (s.Z <= 0 || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height) return false;
+            (_position, _forward, _up, _right) = camera.Basis();
+            _tanY = MathF.Tan(camera.fieldOfView * MathEx.Deg2Rad / 2);
+            _tanX = _tanY * camera.aspect;
         }
 
-        return true;
+        /// <summary>Whether the cube of this half-size round the centre lies wholly on the screen.</summary>
+        public bool Shows(Vector3 centre, float half)
+        {
+            // Most objects lie well inside: a bound on how far any point within the cube's sphere
+            // can project from the centre settles them with one projection.
+            var (x, y, z) = ToCamera(centre);
+            float r = half * 1.7321f;
+            if (z - r > 1e-3f)
+            {
+                float ex = r * (1 + MathF.Abs(x / z)) / ((z - r) * _tanX);
+                float ey = r * (1 + MathF.Abs(y / z)) / ((z - r) * _tanY);
+                float nx = x / (z * _tanX), ny = y / (z * _tanY);
+                if (Math.Abs(nx) + ex <= 1 && Math.Abs(ny) + ey <= 1) return true;
+            }
+
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = centre + new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half);
+                var (cx, cy, cz) = ToCamera(corner);
+                if (cz <= 0 || MathF.Abs(cx / (cz * _tanX)) > 1 || MathF.Abs(cy / (cz * _tanY)) > 1) return false;
+            }
+
+            return true;
+        }
+
+        private (float X, float Y, float Z) ToCamera(Vector3 world)
+        {
+            var d = world - _position;
+            return (Vector3.Dot(d, _right), Vector3.Dot(d, _up), Vector3.Dot(d, _forward));
+        }
     }
 
     private void Watch(Scene scene)

@@ -74,4 +74,35 @@ public sealed class LevelRigTests : IDisposable
         }
     }
 
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(300, 960)]
+    [InlineData(594, 960)]
+    [InlineData(1000, 960)]
+    public void The_fitted_camera_keeps_the_field_and_what_stands_on_it_clear_of_the_menus_and_the_hud(int width, int height)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        _rt.Advance(0.1f);
+        var cam = Camera.main!;
+        var fit = cam.GetComponent<ViewFit>()!;
+        // The kerbs and the level's crates, cones and trees among the points kept in view.
+        Assert.True(fit.Points.Count > 8 * 20, $"only {fit.Points.Count} points fitted");
+
+        string[] overlays = ["Title", "Hint", "HintPlate", "RankStrip", "Play", "Shop", "Score", "LevelRoad", "GemCounter", "Options"];
+        foreach (var name in overlays)
+        {
+            var (c, size, _) = GameObject.Find(name)!.GetComponent<UIRect>()!.GetCanvasRect();
+            var min = Canvas.ToScreen(c - (size / 2));
+            var max = Canvas.ToScreen(c + (size / 2));
+            foreach (var p in fit.Points)
+            {
+                var s = cam.WorldToScreenPoint(p);
+                Assert.True(s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"{p} is off the {width}x{height} screen at {s}");
+                bool under = s.X > min.X && s.X < max.X && s.Y > min.Y && s.Y < max.Y;
+                Assert.False(under, $"{p} is drawn at {s} under {name} ({min} to {max}) on a {width}x{height} screen");
+            }
+        }
+    }
 }
