@@ -25,6 +25,12 @@ public static class LevelCheck
     /// <summary>Bounds of a time limit, seconds.</summary>
     public const float MinTimeLimit = 5, MaxTimeLimit = 600;
 
+    /// <summary>The theme of a level file written before levels named one: the park the first levels were built in.</summary>
+    public const string DefaultTheme = "park";
+
+    /// <summary>A level file without a time limit gets this many seconds, and <see cref="SecondsPerBox"/> for each box it holds.</summary>
+    public const float BaseTimeLimit = 25, SecondsPerBox = 0.5f;
+
     /// <summary>Half size of the play area on world x and z: where the hole can go.</summary>
     public const float PlayArea = 7f;
 
@@ -71,15 +77,63 @@ public static class LevelCheck
     public static bool IsLevel(SceneCheckContext scene) =>
         LevelNumber(scene.SceneName) is not null && scene.File.Replace('\\', '/').StartsWith(LevelFolder, StringComparison.Ordinal);
 
-    /// <summary>Refuses a level file that has faults; other scenes (boot, test and benchmark scenes) pass untouched.</summary>
+    /// <summary>
+    /// Refuses a level file that has faults; other scenes (boot, test and benchmark scenes) pass untouched.
+    /// A level file written before levels named a theme and a time limit is given the default theme
+    /// and a time limit worked out from its boxes (<see cref="SupplyOlderFields"/>), not refused.
+    /// </summary>
     public static void Check(SceneCheckContext scene)
     {
         if (!IsLevel(scene) || LevelNumber(scene.SceneName) is not { } level) return;
+        SupplyOlderFields(scene, level);
         var faults = Faults(scene);
         if (faults.Count == 0) return;
         var listed = faults.Take(MaxListed).Select(f => "\n  - " + f);
         string more = faults.Count > MaxListed ? $"\n  … and {faults.Count - MaxListed} more" : "";
         throw new ContentException($"Level {level} ({scene.File}) cannot be played, {faults.Count} fault{(faults.Count == 1 ? "" : "s")}:{string.Concat(listed)}{more}");
+    }
+
+    /// <summary>
+    /// Gives a level file that has no theme the <see cref="DefaultTheme"/>, and one that has no time
+    /// limit <see cref="TimeLimitFor"/> its boxes, with one log line saying what it was given.
+    /// </summary>
+    public static void SupplyOlderFields(SceneCheckContext scene, int level)
+    {
+        var missing = new List<string>();
+        var given = new List<string>();
+        if (scene.Supply(Theme.SettingName, JsonSerializer.SerializeToElement(DefaultTheme)))
+        {
+            missing.Add("theme");
+            given.Add($"the \"{DefaultTheme}\" theme");
+        }
+
+        if (!scene.Settings.ContainsKey(TimeLimitSetting))
+        {
+            int boxes = Boxes(scene);
+            float limit = TimeLimitFor(boxes);
+            scene.Supply(TimeLimitSetting, JsonSerializer.SerializeToElement(limit));
+            missing.Add("time limit");
+            given.Add($"a time limit of {F(limit)} s for its {boxes} box{(boxes == 1 ? "" : "es")}");
+        }
+
+        if (missing.Count > 0)
+            Log.Info($"[LevelCheck] level {level} ({scene.File}) has no {string.Join(" and no ", missing)}, written before levels had them: it plays with {string.Join(" and ", given)}");
+    }
+
+    /// <summary>The time limit given to a level file that has none: a base and a little for each box, in whole 5 s.</summary>
+    public static float TimeLimitFor(int boxes) =>
+        Math.Clamp(MathF.Ceiling((BaseTimeLimit + (SecondsPerBox * boxes)) / 5f) * 5f, MinTimeLimit, MaxTimeLimit);
+
+    /// <summary>Boxes the level starts with: loose objects tagged "box" outside the rig, active from the start.</summary>
+    private static int Boxes(SceneCheckContext scene)
+    {
+        int n = 0;
+        foreach (var o in scene.Objects)
+        {
+            if (o.tag == "box" && !InRig(o) && scene.StartsActive(o) && o.GetComponent<Rigidbody>() is not null) n++;
+        }
+
+        return n;
     }
 
     /// <summary>Every fault of a level scene, one line each naming the object; empty when it is fine.</summary>

@@ -52,8 +52,10 @@ public sealed class LevelCheckTests
         "scenes/levels/1.json", "theme \"moon\" does not exist (no themes/moon.json in the content; themes: beach, city")]
     [InlineData("""{ "theme": "smudged", "timeLimit": 30, "objects": [ RIG ] }""",
         "scenes/levels/1.json", "themes/smudged.json: \"sky\" must be a colour (\"#RRGGBB\"), found \"blue-ish\"")]
-    [InlineData("""{ "theme": "park", "objects": [ RIG ] }""",
-        "scenes/levels/1.json", "no time limit")]
+    [InlineData("""{ "theme": "park", "timeLimit": 2, "objects": [ RIG ] }""",
+        "scenes/levels/1.json", "\"timeLimit\" must be a number of seconds from 5 to 600, found 2")]
+    [InlineData("""{ "theme": 7, "objects": [ RIG ] }""",
+        "scenes/levels/1.json", "\"theme\" must be a theme name, found 7")]
     [InlineData("""{ "theme": "park", "timeLimit": 30, "objects": [ { "prefab": "crate", "name": "Fine", "position": [2, 0.3, 0] } ] }""",
         "object \"Mouth\"", "is missing: the game finds it by name")]
     public void A_broken_level_is_refused_naming_the_file_the_object_and_the_fault_and_the_level_before_stays_playable(string level, string where, string fault)
@@ -86,6 +88,50 @@ public sealed class LevelCheckTests
         GameObject.FindGameObjectsWithTag("box")[0].transform.position = GameObject.Find("HoleController")!.transform.position + new Vector3(0, 1f, 0);
         rt.Advance(3f);
         Assert.True(deactive_boxes.DeactiveBoxes!.ScoreCounter > 0);
+    }
+
+    /// <summary>A level file as they were written before levels named a theme and a time limit.</summary>
+    private const string OldLevel = """
+        { "objects": [
+            { "prefab": "level_rig" },
+            { "formation": "grid", "prefab": "crate", "name": "Crate", "origin": [0, 0.3, -2.5], "count": [5, 4], "spacing": [0.8, 0.8] },
+            { "formation": "pyramid", "prefab": "crate", "name": "Stack", "origin": [3.5, 0.3, 3], "count": 3, "spacing": [0.62, 0.6],
+              "components": [ { "type": "Rigidbody", "isKinematic": false }, { "type": "MeshRenderer", "color": "#6EC1FF" } ] },
+            { "formation": "line", "prefab": "barrel", "name": "Barrel", "origin": [-5, 0.35, -4], "count": 4, "step": [0, 0, 1.1] },
+            { "prefab": "bomb", "name": "Bomb_0", "position": [-2.5, 0.3, 0.5] },
+            { "prefab": "gem", "name": "Gem_0", "position": [5.5, 0.25, -5.5] },
+            { "formation": "line", "prefab": "tree", "name": "TreeLeft", "origin": [-9.5, 0, -8], "count": 6, "step": [0, 0, 3.4] }
+        ] }
+        """;
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("snow", null)]
+    [InlineData(null, 33)]
+    public void A_level_file_from_before_themes_and_time_limits_plays_in_the_park_with_a_limit_from_its_boxes(string? theme, int? limit)
+    {
+        var content = TestPaths.NewScratchDir("old-levels");
+        CopyTree(TestPaths.Content, content);
+        string file = OldLevel;
+        if (theme is not null) file = file.Replace("{ \"objects\"", $"{{ \"theme\": \"{theme}\", \"objects\"", StringComparison.Ordinal);
+        if (limit is not null) file = file.Replace("{ \"objects\"", $"{{ \"timeLimit\": {limit}, \"objects\"", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), file);
+        using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, RethrowExceptions = true });
+        LevelCheck.Install(rt);
+
+        Assert.True(rt.LoadSceneNow("1"), string.Join("\n", rt.Log.Texts.TakeLast(3)));
+        rt.Frame();
+
+        Assert.Equal(0, rt.Log.ErrorCount);
+        Assert.Equal(theme ?? LevelCheck.DefaultTheme, GameObject.FindObjectOfType<LevelTheme>()!.Applied!.Name);
+        int boxes = GameObject.FindGameObjectsWithTag("box").Length;
+        Assert.True(boxes > 30, $"{boxes} boxes");
+        Assert.Equal(limit ?? LevelCheck.TimeLimitFor(boxes), rt.ActiveScene.settings[LevelCheck.TimeLimitSetting].GetSingle());
+        Assert.Equal((25f, 40f, 145f, 600f), (LevelCheck.TimeLimitFor(0), LevelCheck.TimeLimitFor(30), LevelCheck.TimeLimitFor(240), LevelCheck.TimeLimitFor(5000)));
+        var line = Assert.Single(rt.Log.Texts, t => t.StartsWith("[LevelCheck]", StringComparison.Ordinal));
+        Assert.Contains("level 1 (scenes/levels/1.json) has no ", line);
+        Assert.Equal(theme is null, line.Contains("the \"park\" theme", StringComparison.Ordinal));
+        Assert.Equal(limit is null, line.Contains($"a time limit of {LevelCheck.TimeLimitFor(boxes)} s for its {boxes} boxes", StringComparison.Ordinal));
     }
 
     private static void CopyTree(string from, string to)
