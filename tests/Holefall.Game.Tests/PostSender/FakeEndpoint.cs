@@ -30,6 +30,9 @@ public enum Misbehaviour
 
     /// <summary>Hand the request on to <see cref="FakeEndpoint.ForwardTo"/> and relay its status.</summary>
     Forward,
+
+    /// <summary>Read the request, answer 400.</summary>
+    BadRequest,
 }
 
 /// <summary>One request as the fake endpoint read it off the socket.</summary>
@@ -157,6 +160,9 @@ public sealed class FakeEndpoint : IDisposable
                     return;
                 case Misbehaviour.ServerError:
                     await Answer(stream, "500 Internal Server Error", "{\"error\":\"down\"}");
+                    break;
+                case Misbehaviour.BadRequest:
+                    await Answer(stream, "400 Bad Request", "{\"error\":\"refused\"}");
                     break;
                 case Misbehaviour.TruncatedBody:
                     await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n{\"a\""));

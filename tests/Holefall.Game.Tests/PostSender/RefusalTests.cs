@@ -141,4 +141,23 @@ public sealed class RefusalTests : IAsyncLifetime
         Assert.Equal("huge", Assert.Single(SenderKit.Records(File.ReadAllBytes(kept))).En);
         Assert.Empty(Directory.GetFiles(Outbox));
     }
+    [Fact]
+    public void An_endpoint_that_refuses_every_batch_gets_none_set_aside_and_they_go_once_it_takes_them()
+    {
+        using var endpoint = new FakeEndpoint { Fallback = Misbehaviour.BadRequest };
+        var sender = _rt.StartSender(endpoint.Url);
+        for (int i = 0; i < 6; i++)
+        {
+            sender.AddEvent("e", SenderKit.Map(("n", i)));
+            _rt.Cycle();
+            RunUntil(() => sender.Sended, 30);
+        }
+
+        Assert.True(endpoint.Connections >= 6);
+        Assert.DoesNotContain(_rt.Log.Texts, t => t.Contains("set aside"));
+        endpoint.Fallback = Misbehaviour.Accept;
+        _rt.Cycle();
+        RunUntil(() => sender.Sended && sender.package.Count == 0, 60);
+        Assert.Equal(Enumerable.Range(1, 6), endpoint.AcceptedSnapshot().SelectMany(r => SenderKit.Records(r.Body)).Select(r => r.Sqn).Order());
+    }
 }

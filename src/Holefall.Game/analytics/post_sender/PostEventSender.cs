@@ -23,7 +23,8 @@ namespace PostSender;
 /// No batch grows past what the endpoint takes (<see cref="EventOutbox.MaxBatchBytes"/>): the pending
 /// list is closed early instead, and a batch answered 413 goes again in halves. A batch the endpoint
 /// refuses for what it holds (400, 422) is set aside in "outbox/rejected/" after
-/// <see cref="MaxRefusals"/> such answers; network failures and every other answer keep it for later.
+/// <see cref="MaxRefusals"/> such answers, once the endpoint has taken some other batch in the run;
+/// network failures and every other answer keep it for later.
 /// </remarks>
 public sealed class PostEventSender : Singleton<PostEventSender>
 {
@@ -94,6 +95,7 @@ public sealed class PostEventSender : Singleton<PostEventSender>
     private EventBatch? _lastDelivered;
     private HttpRequest? _request;
     private string? _refusedEndpoint;
+    private int _delivered;
 
     /// <summary>The endpoint in use: the host's setting when it gives one, else the scene's.</summary>
     public string Endpoint => Runtime.Current.GetService<EndpointSetting>()?.Url ?? url;
@@ -273,7 +275,9 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         if (request.result == HttpResult.ProtocolError && code is 400 or 413 or 422)
         {
             // Refused for what it holds: sent again it would be refused again and hold the queue up for ever.
-            if (code == 413 || ++batch.Refusals >= MaxRefusals)
+            // Only once the endpoint has taken another batch, though: one that refuses every batch (a proxy, an
+            // endpoint of another version) says nothing about this one, and setting all aside would lose them.
+            if (code == 413 || (++batch.Refusals >= MaxRefusals && _delivered > 0))
             {
                 _outbox!.SetAside(batch);
                 Log.Error($"[PostEventSender] the endpoint refused a batch of {batch.Records} records (HTTP {code}, {(code == 413 ? "too large" : batch.Refusals + " times")}); it is set aside in {EventOutbox.Folder}/{EventOutbox.RejectedFolder}");
@@ -338,6 +342,7 @@ public sealed class PostEventSender : Singleton<PostEventSender>
 
     private void Delivered(EventBatch batch)
     {
+        _delivered++;
         _outbox?.Delivered(batch);
         // The request has ended, so nothing reads its pieces any more; the last one stays readable as TempJson.
         _lastDelivered?.Body.Release();
