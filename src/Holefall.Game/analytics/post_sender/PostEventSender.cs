@@ -292,7 +292,8 @@ public sealed class PostEventSender : Singleton<PostEventSender>
 
     /// <summary>
     /// At quit the upload in flight may finish, the pending list is closed, and what is queued goes, one batch at a
-    /// time, all within <see cref="QuitGrace"/> of real time; anything undelivered stays in the outbox for the next start.
+    /// time (after a failure, one more try after a pause), all within <see cref="QuitGrace"/> of real time; anything
+    /// undelivered stays in the outbox for the next start.
     /// </summary>
     protected override void OnQuitting()
     {
@@ -306,7 +307,8 @@ public sealed class PostEventSender : Singleton<PostEventSender>
         if (request is not null && inFlight is not null)
         {
             _request = null;
-            if (!request.WaitForCompletion(Left()) || !Answered(request, inFlight)) return;
+            if (!request.WaitForCompletion(Left())) return;
+            Answered(request, inFlight);
         }
         else if (!Sended)
         {
@@ -325,6 +327,7 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             foreach (var b in rest) package.Enqueue(b);
         }
 
+        bool retried = false;
         while (package.Count > 0 && Left() > TimeSpan.Zero)
         {
             var batch = package.Dequeue();
@@ -336,7 +339,13 @@ public sealed class PostEventSender : Singleton<PostEventSender>
             last.timeout = (float)Left().TotalSeconds;
             last.maxResponseBytes = 4096;
             last.Send();
-            if (!last.WaitForCompletion(Left()) || !Answered(last, batch)) return;
+            if (!last.WaitForCompletion(Left())) return;
+            if (Answered(last, batch)) continue;
+            // A connection lost at this very moment is worth one more try (without an outbox on disk, this is the
+            // last chance those records get); an endpoint that is simply not there costs the quit a tenth of a second.
+            if (retried) return;
+            retried = true;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(100, Left().TotalMilliseconds)));
         }
     }
 
