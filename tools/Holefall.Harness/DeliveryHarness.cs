@@ -37,6 +37,9 @@ internal static class DeliveryHarness
         /// <summary>Planted records that must arrive, and how many of them were not stored (or stored twice).</summary>
         public (int Records, int Lost, int Doubled) Planted { get; init; }
 
+        /// <summary>Which runs lost records, if any.</summary>
+        public string LostIn { get; init; } = "";
+
         /// <summary>Records found in "outbox/rejected/": of the refused batch (3 expected), and any others.</summary>
         public (int Refused, int Others) SetAside { get; init; }
 
@@ -44,7 +47,7 @@ internal static class DeliveryHarness
             $"runs: {Runs} ({Kills} killed, {Blocked.Runs} with an outbox that cannot be created, {Blocked.Records} records), records: {Recorded} recorded, {Stored} stored; lost: {Lost}, stored twice: {Doubled}, "
             + $"logged but not yet on disk at a kill: {InFlightAtKill}, still in the outbox at the end: {LeftInOutbox}; "
             + $"planted: {Planted.Records} records, lost {Planted.Lost}, stored twice {Planted.Doubled}; set aside: {SetAside.Refused} of the refused batch, {SetAside.Others} others; "
-            + $"faults: {Faults}; took {Took.TotalSeconds:0} s";
+            + $"faults: {Faults}; took {Took.TotalSeconds:0} s" + (LostIn.Length > 0 ? $"; lost in {LostIn}" : "");
     }
 
     private const string SendEvent = "[AnalyticsManager] Send event: ";
@@ -282,6 +285,7 @@ internal static class DeliveryHarness
     private static Result Compare(List<RunRecord> runs, Dictionary<string, List<StoredRecord>> stored, int leftInOutbox, int kills, string faults, TimeSpan took)
     {
         int recorded = 0, lost = 0, doubled = 0, inFlight = 0;
+        var where = new List<string>();
         foreach (var run in runs)
         {
             var mine = stored[run.Uid];
@@ -291,15 +295,19 @@ internal static class DeliveryHarness
             if (run.Killed) inFlight += Math.Max(0, logged - expected);
             recorded += expected;
             var bySqn = mine.GroupBy(s => s.Sqn).ToDictionary(g => g.Key, g => g.Count());
+            int lostHere = 0;
             for (int sqn = 1; sqn <= expected; sqn++)
             {
                 int n = bySqn.GetValueOrDefault(sqn);
-                if (n == 0) lost++;
+                if (n == 0) lostHere++;
                 else if (n > 1) doubled += n - 1;
             }
+
+            lost += lostHere;
+            if (lostHere > 0) where.Add($"run {runs.IndexOf(run)} ({(run.Killed ? "killed" : run.Blocked ? "no outbox" : "quit")}): {lostHere} of sqn 1-{expected}, first {Enumerable.Range(1, expected).First(q => !bySqn.ContainsKey(q))}");
         }
 
-        return new Result(runs.Count, kills, recorded, stored.Values.Sum(s => s.Count), lost, doubled, inFlight, leftInOutbox, faults, took);
+        return new Result(runs.Count, kills, recorded, stored.Values.Sum(s => s.Count), lost, doubled, inFlight, leftInOutbox, faults, took) { LostIn = string.Join("; ", where) };
     }
 
     // ---- the game's files ----
