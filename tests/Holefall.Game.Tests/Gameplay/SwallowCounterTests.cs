@@ -243,18 +243,22 @@ public sealed class SwallowCounterTests
     {
         using var rig = new CounterRig(boxes: 1);
         var start = new Vector3(4, 0, 3);
+        var home = new Vector3(0, 0, -7);
         rig.Hole.transform.position = start;
         rig.Drop(rig.Boxes[0]);
         Assert.True(rig.Counter.win);
 
+        // The frame that won has moved each a fifteenth of the way (at most two frames' worth), far from a jump.
+        Assert.InRange(rig.Progress!.transform.localScale.X, 1, 100f * 2 * rig.Counter.Speed / 60);
+        Assert.InRange(Vector3.Distance(home, rig.Hole.transform.position), Vector3.Distance(home, start) * (1 - (2 * 3f / 60)), Vector3.Distance(home, start) - 0.01f);
+
         // Both ease towards their target by (rate x frame time) of what is left: the bar at the counter's Speed, the hole at 3 a second.
         foreach (float dt in new[] { 1f / 60, 1f / 30 })
         {
-            float bar = rig.Progress!.transform.localScale.X;
+            float bar = rig.Progress.transform.localScale.X;
             var hole = rig.Hole.transform.position;
             rig.Rt.Frame(dt);
             Assert.Equal(bar + ((100f - bar) * rig.Counter.Speed * dt), rig.Progress.transform.localScale.X, 3);
-            var home = new Vector3(0, 0, -7);
             Assert.Equal(Vector3.Distance(home, hole) * (1 - (3f * dt)), Vector3.Distance(home, rig.Hole.transform.position), 3);
         }
     }
