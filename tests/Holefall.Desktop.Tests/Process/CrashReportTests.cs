@@ -36,8 +36,10 @@ public sealed class CrashReportTests
         Assert.Contains("InvalidOperationException: Crash forced by --test-crash", text, StringComparison.Ordinal);
         Assert.Contains("Command line: --headless", text, StringComparison.Ordinal);
 
-        // The store was written on the way out: the level asked for is there.
+        // Nothing of the run is lost: the store has the level asked for, the outbox the run's events (none could be sent).
         Assert.Contains("\"lvl_num\": 2", File.ReadAllText(Path.Combine(data, "store.json")), StringComparison.Ordinal);
+        var outbox = string.Concat(Directory.GetFiles(Path.Combine(data, "outbox")).Select(File.ReadAllText));
+        Assert.Contains("\"en\":\"level_start\"", outbox, StringComparison.Ordinal);
 
         var replay = Path.ChangeExtension(report, ".replay");
         var replayReport = Path.Combine(_dir, thread + ".json");
