@@ -91,20 +91,29 @@ internal sealed class FlatGround
         }
 
         _loops = loops.ToArray();
+        foreach (var loop in _loops) Refit(loop);
+
+        // The region lies on the left of its edges, so a loop round an opening turns clockwise; but so
+        // does the inner edge of a frame laid round the rest along a seam of its own vertices. Just
+        // inside an opening nothing covers the plane.
         foreach (var loop in _loops)
         {
-            Refit(loop);
-
-            // The region lies on the left of its edges: a loop round an opening turns clockwise.
             float area = 0;
             foreach (int e in loop.Edges) area += (pos[from[e]].X * pos[to[e]].Y) - (pos[to[e]].X * pos[from[e]].Y);
-            loop.IsOpening = area < 0;
+            if (!(area < 0)) continue;
+            int first = loop.Edges[0];
+            var a = pos[from[first]];
+            var b = pos[to[first]];
+            var along = b - a;
+            if (along.LengthSquared() <= 0) continue;
+            var inside = ((a + b) * 0.5f) + (Vector2.Normalize(new Vector2(along.Y, -along.X)) * 1e-3f);
+            loop.IsOpening = !Covers(inside);
             HasOpenings |= loop.IsOpening;
         }
     }
 
     /// <summary>Whether the region has a hole in it (a loop of its boundary inside the outline).</summary>
-    public bool HasOpenings { get; }
+    public bool HasOpenings { get; private set; }
 
     /// <summary>Height of the plane along the frame's y axis.</summary>
     public float Height { get; }

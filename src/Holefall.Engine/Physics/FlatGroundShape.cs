@@ -163,9 +163,10 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         World world = ground.World;
         bool groundFirst = ShapeId < other.ShapeId;
 
-        // What has its centre over an opening tips or drops into it: the rim holds none of it up, and
-        // the points it kept from earlier steps go too, or a pile wedged over the opening stays put on them.
-        if (!Covers(body.Position))
+        // What has its centre over an opening, and is narrower than it, tips or drops into it: the rim
+        // holds none of it up, and the points it kept from earlier steps go too, or a pile wedged over
+        // the opening stays put on them. Something wider than the opening lies across it.
+        if (!Covers(body.Position) && FitsThrough(other))
         {
             if (world.GetArbiter(groundFirst ? ShapeId : other.ShapeId, groundFirst ? other.ShapeId : ShapeId, out var held))
                 held.Handle.Data.UsageMask = 0;
@@ -260,6 +261,16 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
     private bool Over(in JBoundingBox column, in JVector p) =>
         p.X >= column.Min.X && p.X <= column.Max.X && p.Y >= column.Min.Y && p.Y <= column.Max.Y && p.Z >= column.Min.Z && p.Z <= column.Max.Z
         && InOpening(p);
+
+    /// <summary>Whether the shape's box across the plane is narrower, one way or the other, than the openings are at their widest.</summary>
+    private bool FitsThrough(RigidBodyShape shape)
+    {
+        Ground.OpeningBounds(out var min, out var max);
+        if (min.X > max.X) return true;
+        var box = shape.WorldBoundingBox;
+        var size = box.Max - box.Min;
+        return MathF.Min(size.X, size.Z) < MathF.Max(max.X - min.X, max.Y - min.Y);
+    }
 
     private bool InOpening(in JVector p) => Ground.InOpening(PlaneOf(p));
 

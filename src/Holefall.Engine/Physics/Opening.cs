@@ -92,10 +92,12 @@ internal sealed class Opening
 
     private void MakeWalls(MeshCollider owner, FlatGround flat, float depth)
     {
+        flat.OpeningBounds(out var min, out var max);
+        float width = min.X > max.X ? float.MaxValue : MathF.Max(max.X - min.X, max.Y - min.Y);
         foreach (var run in Runs(flat, _edges))
         {
             if (WallBox(flat, run, depth) is not var (size, at, turn)) continue;
-            Add(_walls, new WallShape(owner, new BoxShape(size), at, turn));
+            Add(_walls, new WallShape(owner, new BoxShape(size), at, turn, width));
             WallCount++;
         }
     }
@@ -239,8 +241,15 @@ internal sealed class Opening
 /// <summary>One wall of an opening, belonging to the mesh collider whose edge it follows.</summary>
 internal sealed class WallShape : TransformedShape, IColliderShape
 {
-    public WallShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-        : base(inner, translation, rotation) => Collider = owner;
+    public WallShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation, float openingWidth)
+        : base(inner, translation, rotation)
+    {
+        Collider = owner;
+        OpeningWidth = openingWidth;
+    }
 
     public Collider Collider { get; }
+
+    /// <summary>The widest the opening is across the plane: what is wider cannot go down it.</summary>
+    public float OpeningWidth { get; }
 }

@@ -393,17 +393,19 @@ public sealed partial class PhysicsWorld
             // Only a swept body's contacts with a flat ground get here (the rest are made by FlatGroundContacts).
             if (shapeA is FlatGroundShape groundA) return groundA.Covers(pointA);
             if (shapeB is FlatGroundShape groundB) return groundB.Covers(pointB);
-            // The walls under a rim only push across the rim: a top face would catch what drops past the
-            // rim and hold it just under the surface, and the overlapping ends of walls side by side
-            // would squeeze it.
-            if (shapeA is WallShape wallA) return Across(wallA, normal);
-            if (shapeB is WallShape wallB) return Across(wallB, normal);
+            // The walls under a rim only push across the rim what could go down the opening: a top face
+            // would catch it and hold it just under the surface, and the overlapping ends of walls side
+            // by side would squeeze it. What is wider than the opening still rests on them.
+            if (shapeA is WallShape wallA) return Across(wallA, shapeB, normal);
+            if (shapeB is WallShape wallB) return Across(wallB, shapeA, normal);
             return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
 
-        /// <summary>Whether a wall's contact pushes across its edge (within about 45 degrees).</summary>
-        private static bool Across(WallShape wall, in JVector normal)
+        /// <summary>Whether a wall's contact with <paramref name="other"/> counts: always for what is wider than the opening, else where it pushes across the wall's edge (within about 45 degrees).</summary>
+        private static bool Across(WallShape wall, RigidBodyShape other, in JVector normal)
         {
+            var box = other.WorldBoundingBox;
+            if (MathF.Min(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) >= wall.OpeningWidth) return true;
             var across = JVector.Transform(JVector.Transform(JVector.UnitZ, wall.Transformation), wall.RigidBody.Orientation);
             return MathF.Abs(JVector.Dot(normal, across)) >= WallAcross * normal.Length();
         }

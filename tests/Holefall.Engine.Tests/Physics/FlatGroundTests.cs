@@ -209,4 +209,46 @@ public sealed class FlatGroundTests : PhysicsTestWorld
         Seconds(2);
         Assert.True(crate.transform.position.X < 2.5f, $"crate at {crate.transform.position}");
     }
+
+    [Fact]
+    public void An_opening_is_a_hole_in_the_ground_and_not_the_seam_where_a_frame_meets_the_rest()
+    {
+        // A square with a hole, and a frame round it whose vertices along the seam are its own: the
+        // frame's inner edge turns the way an opening's does, but the square covers what it encloses.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        void Ring(float inner, float outer)
+        {
+            int at = verts.Count;
+            (float X, float Z)[] corners = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
+            foreach (var (x, z) in corners) verts.Add(new Vector3(x * inner, 0, z * inner));
+            foreach (var (x, z) in corners) verts.Add(new Vector3(x * outer, 0, z * outer));
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (k + 1) % 4;
+                foreach (var (a, b, c) in new[] { (at + k, at + 4 + k, at + 4 + j), (at + k, at + 4 + j, at + j) })
+                {
+                    // Every triangle faces up.
+                    var (pa, pb, pc) = (verts[a], verts[b], verts[c]);
+                    bool up = ((pb.Z - pa.Z) * (pc.X - pa.X)) - ((pb.X - pa.X) * (pc.Z - pa.Z)) > 0;
+                    tris.AddRange(up ? [a, b, c] : [a, c, b]);
+                }
+            }
+        }
+
+        Ring(0.5f, 2);
+        Ring(2, 4);
+        var flat = FlatGround.TryCreate(verts.ToArray(), tris.ToArray());
+        Assert.NotNull(flat);
+        Assert.True(flat.HasOpenings);
+        flat.OpeningBounds(out var min, out var max);
+        Assert.Equal(new Vector2(-0.5f), min);
+        Assert.Equal(new Vector2(0.5f), max);
+        Assert.True(flat.InOpening(new Vector2(0.1f, -0.2f)));
+        Assert.False(flat.InOpening(new Vector2(1, 1)));
+        Assert.False(flat.InOpening(new Vector2(3, -3)));
+        Assert.True(flat.Covers(new Vector2(1, 1)));
+        Assert.True(flat.Covers(new Vector2(3, -3)));
+        Assert.False(flat.Covers(new Vector2(0.1f, -0.2f)));
+    }
 }
