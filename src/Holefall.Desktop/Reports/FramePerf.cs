@@ -91,6 +91,8 @@ public sealed class FramePerf
             // Game time per second of wall time: how much faster than real time the run went.
             ["speed"] = wall > 0 ? Math.Round(rt.Clock.Time / wall, 2) : 0,
             ["physicsSteps"] = rt.Clock.PhysicsSteps,
+            // Of the physics phase, the world's own step (the rest is the behaviours' physics-step work).
+            ["worldStepMs"] = rt.Clock.PhysicsSteps > 0 ? Math.Round(rt.Physics.StepTicks * 1000.0 / Stopwatch.Frequency / rt.Clock.PhysicsSteps, 4) : 0,
             ["droppedSteps"] = rt.Clock.DroppedPhysicsSteps,
             ["allocatedBytesPerFrame"] = new JsonObject { ["median"] = median, ["p99"] = p99, ["max"] = max },
             ["gc"] = gc,
