@@ -167,7 +167,8 @@ public sealed class MenuWindowTests
     [Fact]
     public void Play_shows_the_hud_a_praise_text_and_score_pop_ups_while_crates_fall_in()
     {
-        var (report, png) = Run(4, Save(4), Play, 200, new() { ["4"] = CratesLevel() });
+        // Two seconds in: the pull has gathered the crates and they are going down the opening one after another.
+        var (report, png) = Run(4, Save(4), Play, 120, new() { ["4"] = CratesLevel() });
 
         Assert.True((int)report["store"]!["bst_score"]! >= 5, $"crates should have been swallowed: {report["objects"]}");
         (int, int, int)[] praise = [(1, 190, 254), (173, 255, 2), (143, 0, 255), (255, 0, 109)];
