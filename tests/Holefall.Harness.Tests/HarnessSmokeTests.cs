@@ -31,7 +31,8 @@ public sealed class HarnessSmokeTests
     [Fact]
     public void A_hundred_inputs_of_each_file_kind_crash_nothing_and_lose_nothing()
     {
-        var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(180), onlyKind: null, seed: 5, TextWriter.Null);
+        // The limit is shared out among the kinds (ten now): a busy machine gave the slowest one too little at 180 s.
+        var results = Fuzzer.Run(inputs: 100, TimeSpan.FromSeconds(600), onlyKind: null, seed: 5, TextWriter.Null);
 
         Assert.Equal(Fuzzer.Kinds, results.Select(r => r.Kind));
         Assert.All(results, r => Assert.True(r.Crashes == 0 && r.Lost == 0, r.ToString()));
