@@ -18,8 +18,8 @@ public sealed class ContactSheetTests
             Directory.CreateDirectory(Path.Combine(content, Path.GetRelativePath(TestPaths.Content, d)));
         foreach (var f in Directory.GetFiles(TestPaths.Content, "*", SearchOption.AllDirectories))
             File.Copy(f, Path.Combine(content, Path.GetRelativePath(TestPaths.Content, f)));
-        // Level 1 without a time limit is refused; the others are the game's own.
-        File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), """{ "theme": "park", "objects": [ { "prefab": "level_rig" } ] }""");
+        // Level 1 with a time limit no one could meet is refused; the others are the game's own.
+        File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), """{ "theme": "park", "timeLimit": 2, "objects": [ { "prefab": "level_rig" } ] }""");
         var sheet = Path.Combine(dir, "sheet.png");
         using var display = new XvfbDisplay();
 
@@ -29,7 +29,7 @@ public sealed class ContactSheetTests
             timeoutSeconds: 240);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("level 1: no time limit", run.Output);
+        Assert.Contains("level 1: \"timeLimit\" must be a number of seconds from 5 to 600, found 2", run.Output);
         Assert.Contains("Contact sheet of 60 levels written", run.Output);
         var png = Png.Read(sheet);
         Assert.Equal((10 * CellWidth) + Gap, png.Width);
