@@ -66,10 +66,22 @@ public class deactive_boxes : Behaviour
     /// <summary>Where the hole glides back to after a win.</summary>
     public static readonly Vector3 HomePosition = new(0, 0, -7);
 
+    /// <summary>
+    /// An object this far below the ground, within <see cref="OpeningReach"/> of the hole, is falling
+    /// through the opening; one that then drops below <see cref="PastCounter"/> slipped past the
+    /// counter (the hole moved on while it fell) and is judged as if it had landed on it.
+    /// </summary>
+    public const float FallingIn = -0.3f, OpeningReach = 2f, PastCounter = -4f;
+
     /// <summary>The praise words, each as likely.</summary>
     public static readonly string[] Praise = ["Great", "Amazing", "Perfect", "Super!", "Nice"];
 
     private Button? _skipButton;
+
+    // The level's loose objects, and those seen falling through the opening.
+    private readonly List<GameObject> _loose = new();
+    private readonly HashSet<GameObject> _fallingIn = new();
+    private readonly List<Rigidbody> _bodies = new();
 
     protected override void OnStart()
     {
@@ -86,6 +98,14 @@ public class deactive_boxes : Behaviour
 
         DeactiveBoxes = this;
         ListOfBoxes.AddRange(GameObject.FindGameObjectsWithTag("box"));
+        GameObject.FindObjectsOfType(_bodies);
+        foreach (var body in _bodies)
+        {
+            var go = body.gameObject;
+            if (go.CompareTag("box") || go.CompareTag("bomb") || go.layer is Layers.Gem or Layers.Bomb) _loose.Add(go);
+        }
+
+        _bodies.Clear();
 
         GemNumber = 0;
         if (gemTxt.IsLive()) gemTxt!.text = StoredGems().ToString();
@@ -119,9 +139,34 @@ public class deactive_boxes : Behaviour
         }
     }
 
-    protected override void OnContact(Collision collision)
+    /// <summary>
+    /// Judges what fell through the opening but missed the counter: the counter rides the hole, and a
+    /// hole that moves on while something falls leaves it falling for ever, uncounted, and the level
+    /// could never be won.
+    /// </summary>
+    protected override void OnPhysicsStep()
     {
-        var other = collision.gameObject;
+        var hole = transform.parent is { } p ? p.position : transform.position;
+        foreach (var o in _loose)
+        {
+            if (!o.IsAlive || !o.activeInHierarchy) continue;
+            var at = o.transform.position;
+            if (at.Y > FallingIn) continue;
+            if (!_fallingIn.Contains(o))
+            {
+                // Below the ground away from the hole: it went over the edge of the world, not in.
+                if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(hole.X, hole.Z)) > OpeningReach) continue;
+                _fallingIn.Add(o);
+            }
+
+            if (at.Y < PastCounter) Judge(o);
+        }
+    }
+
+    protected override void OnContact(Collision collision) => Judge(collision.gameObject);
+
+    private void Judge(GameObject other)
+    {
         other.SetActive(false);
 
         if (other.CompareTag("box")) CountBox();

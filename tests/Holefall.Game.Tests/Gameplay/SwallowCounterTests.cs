@@ -13,6 +13,41 @@ public sealed class SwallowCounterTests
 {
     private const int Level = 4;
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_box_that_falls_in_while_the_hole_moves_on_still_counts_and_one_that_goes_over_the_edge_does_not(bool throughTheOpening)
+    {
+        // The real rig: the counter rides under the hole, and a hole that moves on while a box falls
+        // leaves the box falling past it; that box went in all the same, and the level must be winnable.
+        const string level = """
+            {"objects":[{"prefab":"level_rig"},
+              {"prefab":"crate","name":"Dropped","position":[0,1.0,-7]},
+              {"prefab":"crate","name":"Other","position":[-4,0.3,5]}]}
+            """;
+        using var rig = new Holefall.Game.Tests.Flow.MenuRig(levels: [1], scenes: new() { [1] = level });
+        rig.Start(1);
+        rig.Press("Play");
+        var dropped = GameObject.Find("Dropped")!;
+        var hole = GameObject.Find("Hole")!.transform;
+        if (!throughTheOpening)
+        {
+            // Off the side of the world, far from the hole: lost, never swallowed.
+            dropped.transform.position = new Vector3(-6, -1f, 6);
+            dropped.GetComponent<Rigidbody>()!.velocity = new Vector3(0, -3, 0);
+        }
+
+        for (int i = 0; i < 120 && dropped.transform.position.Y > -0.6f; i++) rig.Rt.Frame(1f / 60f);
+        Assert.True(dropped.transform.position.Y <= -0.6f, $"the box is at {dropped.transform.position}");
+        hole.position = new Vector3(5, 0, -5);
+        rig.Wait(3f);
+
+        var counter = deactive_boxes.DeactiveBoxes!;
+        Assert.Equal(throughTheOpening ? 1 : 0, counter.ScoreCounter);
+        Assert.Equal(!throughTheOpening, dropped.activeSelf);
+        Assert.Equal(5f, hole.position.X, 1);
+    }
+
     [Fact]
     public void The_last_box_counts_and_wins_in_the_same_contact_with_its_pop_up()
     {
