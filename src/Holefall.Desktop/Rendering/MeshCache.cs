@@ -34,6 +34,9 @@ internal sealed class MeshCache : IDisposable
 
         /// <summary>Local bounds of the vertices, for shadows.</summary>
         public Vector3 Min, Max;
+
+        /// <summary>Its texture coordinates span each face (see <see cref="Holefall.Engine.Mesh.faceEdges"/>).</summary>
+        public bool FaceEdges;
     }
 
     /// <summary>The GPU mesh for an engine mesh, uploaded or refreshed as needed; null when it cannot be drawn.</summary>
@@ -102,7 +105,7 @@ internal sealed class MeshCache : IDisposable
         for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref m, true);
         var (min, max) = mesh.GetBounds();
-        return new Entry { Mesh = m, Version = mesh.Version, TopologyVersion = mesh.TopologyVersion, VertexCount = mesh.vertexCount, Min = min, Max = max };
+        return new Entry { Mesh = m, Version = mesh.Version, TopologyVersion = mesh.TopologyVersion, VertexCount = mesh.vertexCount, Min = min, Max = max, FaceEdges = mesh.faceEdges };
     }
 
     private static void Refresh(Entry e, Holefall.Engine.Mesh mesh)

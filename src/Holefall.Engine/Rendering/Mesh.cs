@@ -16,6 +16,12 @@ public sealed class Mesh
 
     public string name { get; set; } = "mesh";
 
+    /// <summary>
+    /// Its texture coordinates run from 0 to 1 across each flat face (a box's), so the host can mark
+    /// the faces' borders: crates of one colour stacked together still read as crates.
+    /// </summary>
+    public bool faceEdges { get; set; }
+
     /// <summary>Raised by every change; renderers and colliders compare it with what they last saw.</summary>
     public int Version { get; private set; }
 
@@ -141,7 +147,7 @@ public sealed class Mesh
 
     public Mesh Clone()
     {
-        var m = new Mesh { name = name };
+        var m = new Mesh { name = name, faceEdges = faceEdges };
         m.Set(_vertices, _triangles, _normals, _uv);
         return m;
     }

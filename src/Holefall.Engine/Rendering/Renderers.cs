@@ -83,6 +83,18 @@ public sealed class MeshRenderer : Behaviour
 
     public bool castShadows = true;
 
+    /// <summary>
+    /// Above 0, the object is drawn a second time at this opacity over whatever stands in front of
+    /// it, so it stays in sight under a pile (the hole's rim).
+    /// </summary>
+    public float seeThrough;
+
+    /// <summary>Drawn again after the see-through pass, so what shows through never shows over it (the kerb, the hole's rider).</summary>
+    public bool overSeeThrough;
+
+    /// <summary>Lies flat on the ground, like a painted road: never drawn over an opening in it.</summary>
+    public bool decal;
+
     /// <summary>What the host drew last time (pose stamp, colour, matrix), so an unmoved object is not worked out again.</summary>
     public DrawCache Drawn;
 
@@ -114,6 +126,18 @@ public sealed class Light : Behaviour
     public Color ambient = new(0.35f, 0.35f, 0.4f);
 
     internal override void OnActiveChanged(bool active) => Runtime.Current.Live<Light>().Set(this, active);
+}
+
+/// <summary>
+/// A round opening in the ground, centred under this object: the host draws no decal inside it,
+/// so a road painted across the hole's path never covers the hole.
+/// </summary>
+public sealed class GroundOpening : Behaviour
+{
+    /// <summary>Radius on the ground; 0 cuts nothing.</summary>
+    public float radius;
+
+    internal override void OnActiveChanged(bool active) => Runtime.Current.Live<GroundOpening>().Set(this, active);
 }
 
 /// <summary>Shared built-in meshes, made once per name.</summary>
@@ -186,6 +210,7 @@ public static class MeshBuilder
         var h = size / 2;
         var verts = new List<Vector3>();
         var norms = new List<Vector3>();
+        var uvs = new List<Vector2>();
         var tris = new List<int>();
         void Face(Vector3 n, Vector3 u, Vector3 v)
         {
@@ -195,6 +220,7 @@ public static class MeshBuilder
             var dv = v * h;
             verts.AddRange([c - du - dv, c + du - dv, c + du + dv, c - du + dv]);
             norms.AddRange([n, n, n, n]);
+            uvs.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
             // Counter-clockwise seen from outside.
             tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
         }
@@ -205,9 +231,9 @@ public static class MeshBuilder
         Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
         Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
         Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        var m = new Mesh { name = "box" };
+        var m = new Mesh { name = "box", faceEdges = true };
         FixWinding(verts, norms, tris);
-        m.Set(verts.ToArray(), tris.ToArray(), norms.ToArray());
+        m.Set(verts.ToArray(), tris.ToArray(), norms.ToArray(), uvs.ToArray());
         return m;
     }
 

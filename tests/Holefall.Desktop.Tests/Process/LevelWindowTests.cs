@@ -60,4 +60,39 @@ public sealed class LevelWindowTests
         double off = Math.Sqrt(((cx - screen[0]) * (cx - screen[0])) + ((cy - screen[1]) * (cy - screen[1])));
         Assert.True(off < 25, $"dark opening centred at ({cx:F0}, {cy:F0}), hole drawn at ({screen[0]:F0}, {screen[1]:F0})");
     }
+
+    [Fact]
+    public void At_level_56_s_start_the_van_s_road_leaves_the_hole_open_and_the_ring_shows_round_it()
+    {
+        // The road the van leaves by runs across the far half of the hole's start.
+        var dir = TestPaths.NewScratchDir("level-window-56");
+        var shot = Path.Combine(dir, "start.png");
+        var report = Path.Combine(dir, "r.json");
+        var script = Path.Combine(dir, "consent.txt");
+        File.WriteAllText(script, "1.00 press ConsentAccept\n");
+        using var display = new XvfbDisplay();
+
+        var run = HolefallProcess.Run(
+            ["--level", "56", "--frames", "150", "--input", script, "--track", "Hole", "--screenshot", shot, "--report", report,
+             "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var parsed = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal("56", (string)parsed["scene"]!);
+        var screen = parsed["tracked"]!["Hole"]!["screen"]!.AsArray().Select(v => (double)v!).ToArray();
+        int hx = (int)Math.Round(screen[0]), hy = (int)Math.Round(screen[1]);
+        var png = Png.Read(shot);
+        static bool Dark((byte R, byte G, byte B) c) => c.R + c.G + c.B < 300;
+        static bool Ring((byte R, byte G, byte B) c) => c.B > c.G + 90 && c.B > 180;
+
+        // Up the hole's middle from its centre the opening stays dark as far as it does downwards
+        // (the far half goes further: the wall below the far edge shows); a road drawn over it stopped that at the centre.
+        int up = 0, down = 0;
+        while (hy - up - 1 > 0 && Dark(png[hx, hy - up - 1])) up++;
+        while (hy + down + 1 < png.Height && Dark(png[hx, hy + down + 1])) down++;
+        Assert.True(down > 5 && up >= down, $"dark {up} px above the hole's centre and {down} below");
+        // Just beyond the dark, the ring in the plain hole's violet.
+        Assert.Contains(Enumerable.Range(1, 8), k => Ring(png[hx, hy - up - k]));
+    }
 }
