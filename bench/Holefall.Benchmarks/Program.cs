@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Holefall.Desktop;
 using Holefall.Engine;
 
 namespace Holefall.Benchmarks;
@@ -11,7 +12,7 @@ public static class Program
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
     /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
     /// <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
-    /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play]</c> a window frame's
+    /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play] [noaa] [nooutlines]</c> a window frame's
     /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
     /// thousand crates, resting and all moving (under Xvfb).
     /// </summary>
@@ -56,7 +57,8 @@ public static class Program
 
         if (args is ["window-probe", ..])
         {
-            WindowProbe(args.Length > 1 ? args[1] : "crates_1000", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("play"));
+            var look = WindowSettings.Defaults with { Antialiasing = !args.Contains("noaa"), Outlines = !args.Contains("nooutlines") };
+            WindowProbe(args.Length > 1 ? args[1] : "crates_1000", args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("play"), look);
             return;
         }
 
@@ -137,9 +139,9 @@ public static class Program
     /// rasterises and copies), and the processor time of the whole process a frame; resting, then with
     /// every loose object moved each frame.
     /// </summary>
-    private static void WindowProbe(string scene, int frames, bool inPlay)
+    private static void WindowProbe(string scene, int frames, bool inPlay, WindowSettings look)
     {
-        var wb = new WindowFrameBenchmarks { Scene = scene, InPlay = inPlay };
+        var wb = new WindowFrameBenchmarks { Scene = scene, InPlay = inPlay, Look = look };
         wb.Setup();
         foreach (bool moving in new[] { false, true })
         {

@@ -39,6 +39,9 @@ public class WindowFrameBenchmarks
     /// <summary>Play pressed before the scene settles: the level's interface instead of its menu.</summary>
     public bool InPlay { get; set; }
 
+    /// <summary>The window's look (anti-aliasing, outlines); the defaults unless a probe says otherwise.</summary>
+    public WindowSettings Look { get; set; } = WindowSettings.Defaults;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -46,7 +49,7 @@ public class WindowFrameBenchmarks
         ComponentTypes.Register(typeof(Holefall.Game.Gameplay.EatTheBoxes).Assembly);
         ComponentTypes.Register(typeof(Holefall.Platform.Glide.GlideTouch).Assembly);
         _rt = new Runtime(new RuntimeOptions { ContentRoot = PlayWorld.ContentRoot(), MultiThreadedPhysics = true, MaxPhysicsStepsPerFrame = 1 });
-        _screen = new WindowScreen(_rt, fixedStep: true);
+        _screen = new WindowScreen(_rt, fixedStep: true, settings: Look);
         _rt.Screen.Width = _screen.Width;
         _rt.Screen.Height = _screen.Height;
         if (!_rt.LoadSceneNow(Scene)) throw new InvalidOperationException($"{Scene} did not load");

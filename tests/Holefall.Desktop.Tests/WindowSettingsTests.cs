@@ -16,9 +16,9 @@ public sealed class WindowSettingsTests : IDisposable
     private string File => Path.Combine(_dir, WindowSettings.FileName);
 
     [Fact]
-    public void Size_position_and_fullscreen_come_back_as_they_were_saved()
+    public void Size_position_fullscreen_and_the_look_come_back_as_they_were_saved()
     {
-        var saved = new WindowSettings { Width = 720, Height = 1280, Position = (-1900, 40), Fullscreen = true };
+        var saved = new WindowSettings { Width = 720, Height = 1280, Position = (-1900, 40), Fullscreen = true, Antialiasing = false, Outlines = false };
         Assert.True(saved.TrySave(File, log: null));
         var log = _rt.Log;
         int before = log.Lines.Count;
@@ -50,6 +50,8 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("{\"x\": 10, \"y\": null}", "y must be")]
     [InlineData("{\"x\": 1e30, \"y\": 0}", "x must be")]
     [InlineData("{\"fullscreen\": 1}", "fullscreen must be true or false")]
+    [InlineData("{\"antialiasing\": \"off\"}", "antialiasing must be true or false")]
+    [InlineData("{\"outlines\": null}", "outlines must be true or false")]
     public void An_unreadable_file_gives_the_defaults_one_log_line_and_a_file_of_defaults(string text, string problem)
     {
         System.IO.File.WriteAllText(File, text);
@@ -70,6 +72,10 @@ public sealed class WindowSettingsTests : IDisposable
     {
         Assert.True(WindowSettings.TryParse("""{"height": 1200, "theme": "dark"}""", out var s, out _));
         Assert.Equal(WindowSettings.Defaults with { Height = 1200 }, s);
+        // Smoothing and outlines are on unless the file turns them off, one at a time.
+        Assert.True(s.Antialiasing && s.Outlines);
+        Assert.True(WindowSettings.TryParse("""{"outlines": false}""", out var plain, out _));
+        Assert.Equal(WindowSettings.Defaults with { Outlines = false }, plain);
     }
 
     [Fact]

@@ -24,6 +24,9 @@ internal sealed class WindowScreen : IHostScreen
 
     private readonly ParticleRenderer _particles;
     private readonly SceneRenderer _scene;
+    private readonly EdgeSmoothing? _smoothing;
+    // As loaded: what the window does not change itself (its look) is saved back as it was.
+    private readonly WindowSettings _settings;
     private readonly UiRenderer _ui;
     private readonly LogBook _log;
     private readonly bool _fixedStep;
@@ -61,13 +64,15 @@ internal sealed class WindowScreen : IHostScreen
 
     /// <param name="dataDirectory">Where the window's settings file lives; null keeps none.</param>
     /// <param name="canWrite">The data directory can be written: the settings are saved at close.</param>
-    public WindowScreen(Runtime rt, bool fixedStep = false, string? dataDirectory = null, bool canWrite = false)
+    /// <param name="settings">The settings to open with when there is no data directory (benchmarks); the defaults otherwise.</param>
+    public WindowScreen(Runtime rt, bool fixedStep = false, string? dataDirectory = null, bool canWrite = false, WindowSettings? settings = null)
     {
         _log = rt.Log;
         _fixedStep = fixedStep;
         _settingsPath = dataDirectory is null ? null : Path.Combine(dataDirectory, WindowSettings.FileName);
         _canSave = canWrite && _settingsPath is not null;
-        var settings = _settingsPath is null ? WindowSettings.Defaults : WindowSettings.Load(_settingsPath, rt.Log, _canSave);
+        settings = _settingsPath is null ? settings ?? WindowSettings.Defaults : WindowSettings.Load(_settingsPath, rt.Log, _canSave);
+        _settings = settings;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRun keeps the loop going while minimised, so the game hears that it paused.
@@ -84,8 +89,18 @@ internal sealed class WindowScreen : IHostScreen
         Raylib.SetExitKey(KeyboardKey.Null);
         _particles = new ParticleRenderer();
         if (!_particles.IsValid) rt.Log.Write(LogLevel.Error, "Renderer: the particle shader did not compile; effects are not drawn");
-        _scene = new SceneRenderer(rt.Log, _particles);
+        _scene = new SceneRenderer(rt.Log, _particles) { Outlines = settings.Outlines };
         _ui = new UiRenderer(rt.Content, rt.Log, _particles);
+        if (settings.Antialiasing)
+        {
+            _smoothing = new EdgeSmoothing();
+            if (!_smoothing.IsValid)
+            {
+                rt.Log.Write(LogLevel.Error, "Renderer: the anti-aliasing shader did not compile; edges are drawn unsmoothed");
+                _smoothing.Dispose();
+                _smoothing = null;
+            }
+        }
     }
 
     /// <summary>The game's icon on the window (the task bar and the window switcher show it).</summary>
@@ -148,7 +163,7 @@ internal sealed class WindowScreen : IHostScreen
     private WindowSettings Current()
     {
         var w = IsFullscreen ? _windowed : Windowed();
-        return new WindowSettings
+        return _settings with
         {
             Width = Math.Clamp(w.W, WindowSettings.MinWidth, WindowSettings.MaxSize),
             Height = Math.Clamp(w.H, WindowSettings.MinHeight, WindowSettings.MaxSize),
@@ -221,17 +236,10 @@ internal sealed class WindowScreen : IHostScreen
         var area = Area();
         bool boxed = area.Width < Raylib.GetScreenWidth();
         Raylib.BeginDrawing();
-        if (boxed)
-        {
-            EnsureFrame(area.Width, area.Height);
-            Raylib.BeginTextureMode(_frame);
-        }
-
         _particles.BeginFrame();
         // The desktop's vibration: the whole picture shifts a few pixels for a moment.
         var nudge = rt.GetService<IVibrationService>() is DesktopVibration v ? v.Offset(rt.Clock.RealTime) : Vector2.Zero;
-        Rlgl.Viewport((int)nudge.X, (int)-nudge.Y, area.Width, area.Height);
-        _scene.Draw(rt);
+        DrawWorld(rt, area.Width, area.Height, boxed, nudge);
         _ui.Draw(rt);
         if (focus is not null) FocusRing.Draw(focus, rt.Clock.RealTime, area.Height);
         if (boxed)
@@ -267,13 +275,43 @@ internal sealed class WindowScreen : IHostScreen
         while (Stopwatch.GetTimestamp() < _deadline) Thread.SpinWait(20);
     }
 
+    /// <summary>
+    /// The world, smoothed when that is on, into the frame being drawn: the letterbox's texture when
+    /// <paramref name="boxed"/>, else the screen, shifted by <paramref name="nudge"/>.
+    /// </summary>
+    private void DrawWorld(Runtime rt, int width, int height, bool boxed, Vector2 nudge)
+    {
+        if (_smoothing is not null)
+        {
+            _smoothing.Begin(width, height);
+            _scene.Draw(rt);
+            _smoothing.End();
+        }
+
+        if (boxed)
+        {
+            EnsureFrame(width, height);
+            Raylib.BeginTextureMode(_frame);
+        }
+
+        Rlgl.Viewport((int)nudge.X, (int)-nudge.Y, width, height);
+        if (_smoothing is null)
+        {
+            _scene.Draw(rt);
+            return;
+        }
+
+        // The clear ignores the viewport: a nudged picture leaves no strip of the last frame at its edge.
+        Raylib.ClearBackground(SceneRenderer.Background());
+        _smoothing.Draw(Vector2.Zero);
+    }
+
     /// <summary>Draws the frame (the world and the interface over it) and returns it as a picture (the caller unloads it).</summary>
     public Raylib_cs.Image CaptureFrame(Runtime rt)
     {
         Raylib.BeginDrawing();
         _particles.BeginFrame();
-        Rlgl.Viewport(0, 0, Width, Height);
-        _scene.Draw(rt);
+        DrawWorld(rt, Width, Height, boxed: false, Vector2.Zero);
         _ui.Draw(rt);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -373,6 +411,7 @@ internal sealed class WindowScreen : IHostScreen
     {
         if (_canSave) Current().TrySave(_settingsPath!, _log);
         if (_hasFrame) Raylib.UnloadRenderTexture(_frame);
+        _smoothing?.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _particles.Dispose();

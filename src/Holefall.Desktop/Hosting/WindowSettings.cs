@@ -35,6 +35,12 @@ public sealed record WindowSettings
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Smooths the world's stair-stepped edges (a pass after the world is drawn).</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Marks the borders of boxes' faces, so a stack of one colour reads as separate crates.</summary>
+    public bool Outlines { get; init; } = true;
+
     public static WindowSettings Defaults { get; } = new();
 
     /// <summary>
@@ -88,7 +94,7 @@ public sealed record WindowSettings
         }
 
         int? width = null, height = null, x = null, y = null;
-        bool fullscreen = false;
+        bool fullscreen = false, antialiasing = Defaults.Antialiasing, outlines = Defaults.Outlines;
         foreach (var (key, value) in o)
         {
             switch (key)
@@ -110,8 +116,13 @@ public sealed record WindowSettings
                     y = py;
                     break;
                 case "fullscreen":
-                    if (value is null || value.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) return Bad("fullscreen must be true or false", out problem);
-                    fullscreen = value.GetValue<bool>();
+                    if (!Bool(value, out fullscreen)) return Bad("fullscreen must be true or false", out problem);
+                    break;
+                case "antialiasing":
+                    if (!Bool(value, out antialiasing)) return Bad("antialiasing must be true or false", out problem);
+                    break;
+                case "outlines":
+                    if (!Bool(value, out outlines)) return Bad("outlines must be true or false", out problem);
                     break;
                 default:
                     // Written by a later version, perhaps: not ours to judge.
@@ -126,7 +137,17 @@ public sealed record WindowSettings
             Height = height ?? Defaults.Height,
             Position = x is { } px2 && y is { } py2 ? (px2, py2) : null,
             Fullscreen = fullscreen,
+            Antialiasing = antialiasing,
+            Outlines = outlines,
         };
+        return true;
+    }
+
+    private static bool Bool(JsonNode? node, out bool value)
+    {
+        value = false;
+        if (node is null || node.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        value = node.GetValue<bool>();
         return true;
     }
 
@@ -156,6 +177,8 @@ public sealed record WindowSettings
         }
 
         o["fullscreen"] = Fullscreen;
+        o["antialiasing"] = Antialiasing;
+        o["outlines"] = Outlines;
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 

@@ -162,12 +162,15 @@ public sealed class DesktopWindowTests
     {
         using var display = new XvfbDisplay();
         // Saved last on a monitor that is gone: the window opens where the system puts it instead.
-        File.WriteAllText(SettingsFile, """{ "width": 540, "height": 960, "x": -9000, "y": -9000 }""");
+        // Its look set by hand: the window saves its place and keeps the look as it was.
+        File.WriteAllText(SettingsFile, """{ "width": 540, "height": 960, "x": -9000, "y": -9000, "antialiasing": false }""");
 
         var (report, png) = Run(display, "0.30 key F11\n", 40);
 
         Assert.Contains(LogLines(report), l => l.Contains("is on no monitor", StringComparison.Ordinal));
         Assert.True((bool)Settings["fullscreen"]!);
+        Assert.False((bool)Settings["antialiasing"]!);
+        Assert.True((bool)Settings["outlines"]!);
         Assert.InRange((int)Settings["x"]!, 0, png.Width);
         Assert.True(png.Width > png.Height * 9 / 16 + 100, $"the monitor is {png.Width}×{png.Height}: not wider than the game");
 
