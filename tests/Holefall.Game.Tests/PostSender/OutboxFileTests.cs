@@ -196,6 +196,7 @@ public sealed class OutboxFileTests : IDisposable
         Run(DeadEndpoint.Url());
         Rt.Disk.WaitIdle();
         Assert.Equal(files, Names(Outbox));
+        Assert.Equal(files.Length > 1 && name.StartsWith("batch-", StringComparison.Ordinal), Rt.Log.ContainsPart("is larger than the endpoint takes"));
         var all = files.SelectMany(f => SenderKit.Records(File.ReadAllBytes(Path.Combine(Outbox, f)))).ToList();
         Assert.All(files, f => Assert.True(SenderKit.Records(File.ReadAllBytes(Path.Combine(Outbox, f))).Count > 0, f));
         Assert.Equal(all.Count, all.Select(r => r.Sqn).Distinct().Count());
@@ -255,5 +256,37 @@ public sealed class OutboxFileTests : IDisposable
         }
 
         Assert.Equal(2, Said());
+    }
+
+    [Fact]
+    public void A_pending_list_changed_behind_the_senders_back_is_written_to_the_open_file_whole()
+    {
+        var sender = Run(DeadEndpoint.Url());
+        sender.AddEvent("a", SenderKit.Map());
+        sender.AddEvent("b", SenderKit.Map());
+        Rt.Disk.WaitIdle();
+        sender.Hendler.events.RemoveAt(0); // a script drops a record from the list
+        sender.AddEvent("c", SenderKit.Map());
+        Rt.Disk.WaitIdle();
+
+        var lines = File.ReadAllLines(Path.Combine(Outbox, "open-000000000001.jsonl"));
+        Assert.Equal(["b", "c"], lines.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("en").GetString()));
+    }
+
+    [Fact]
+    public void A_batch_file_that_is_not_UTF_8_is_set_aside()
+    {
+        Directory.CreateDirectory(Outbox);
+        byte[] latin1 = System.Text.Encoding.Latin1.GetBytes(Batch([Record("niveau_réussi", 1)]));
+        File.WriteAllBytes(Path.Combine(Outbox, "batch-000000000001.json"), latin1);
+        File.WriteAllText(Path.Combine(Outbox, "batch-000000000002.json"), Batch([Record("ours", 2)]));
+
+        using var endpoint = new FakeEndpoint();
+        var sender = Run(endpoint.Url);
+        Rt.PumpUntil(() => sender.Sended && sender.package.Count == 0);
+        Assert.Equal(["ours"], endpoint.AcceptedSnapshot().SelectMany(r => SenderKit.Records(r.Body)).Select(r => r.En));
+        Assert.Equal(["[PostEventSender] outbox file batch-000000000001.json is set aside in outbox/rejected: not valid UTF-8 text"], Errors());
+        Rt.Disk.WaitIdle();
+        Assert.Equal(latin1, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.Combine(Outbox, "rejected")))));
     }
 }
