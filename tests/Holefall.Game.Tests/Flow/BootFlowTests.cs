@@ -191,6 +191,8 @@ public sealed class BootFlowTests : IDisposable
         analytics.IsCorvidInitialized = analytics.IsNimbusInitialized = true;
         AD_Manager.GetInstance()!.IsAdInit = true;
         rt.Frame(0);
+        // The levels are read in the background: on a busy machine a fall through three takes a while.
+        rt.PumpUntil(() => Fallbacks().Any(f => f.EndsWith("_Load:none", StringComparison.Ordinal)));
         rt.Advance(LevelNotice.FadeIn + LevelNotice.Hold + LevelNotice.FadeOut + 20f, 0.125f);
 
         Assert.NotNull(GameObject.Find("Loader"));
