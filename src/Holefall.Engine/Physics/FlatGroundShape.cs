@@ -183,15 +183,21 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
         Span<bool> covered = stackalloc bool[6];
         int n = 0;
         float deepest = float.MinValue;
+        bool box = other is TransformedShape { OriginalShape: BoxShape };
         for (int i = 0; i < 6; i++)
         {
             var tilt = (side1 * (Hexagon[i].X * Perturbation)) + (side2 * (Hexagon[i].Y * Perturbation));
             var p = Support(other, body, -up + tilt);
 
             // On a curved surface (a ball) the support slides with the tilt, and a point off the lowest
-            // one would turn the body for ever: follow it back to no tilt. A corner stays put.
-            var half = Support(other, body, -up + (tilt * 0.5f));
-            if ((p - half).LengthSquared() < Curved) p = half + (half - p);
+            // one would turn the body for ever: follow it back to no tilt. A corner stays put, and a
+            // box has nothing but corners.
+            if (!box)
+            {
+                var half = Support(other, body, -up + (tilt * 0.5f));
+                if ((p - half).LengthSquared() < Curved) p = half + (half - p);
+            }
+
             if (n > 0 && ((p - face[n - 1]).LengthSquared() < SamePoint || (p - face[0]).LengthSquared() < SamePoint)) continue;
             face[n] = p;
             depth[n] = JVector.Dot(top - p, up);

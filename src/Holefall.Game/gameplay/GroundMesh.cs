@@ -69,7 +69,7 @@ public static class GroundMesh
 
         foreach (var b in boundary) verts.Add(new Vector3(b.X, 0, b.Y));
 
-        var tris = new List<int>(6 * n + 24);
+        var tris = new List<int>((9 * n) + 12);
         for (int j = 0; j < n; j++)
         {
             int k = (j + 1) % n;
@@ -84,9 +84,17 @@ public static class GroundMesh
             verts.AddRange([new(f, 0, -f), new(f, 0, f), new(-f, 0, f), new(-f, 0, -f)]);
             for (int side = 0; side < 4; side++)
             {
-                int i0 = n + (side * perSide), i1 = n + ((side + 1) % 4 * perSide);
+                // The frame meets every vertex along the square's side, not only its corners: joined at
+                // the corners alone, the side's own edges and the frame's long one would lie one on the
+                // other as two more loops of the ground's outline, a seam every contact is tested against.
                 int o0 = first + side, o1 = first + ((side + 1) % 4);
-                tris.AddRange([i0, o1, o0, i0, i1, o1]);
+                for (int k = 0; k < perSide; k++)
+                {
+                    int b0 = n + (side * perSide) + k, b1 = n + (((side * perSide) + k + 1) % n);
+                    tris.AddRange([b0, b1, o1]);
+                }
+
+                tris.AddRange([n + (side * perSide), o1, o0]);
             }
         }
 

@@ -119,6 +119,22 @@ public sealed class GroundMeshTests
         Assert.Equal(mesh.vertexCount, mesh.UvReadOnly.Length);
     }
 
+    [Fact]
+    public void The_ground_has_no_edge_but_its_outer_one_and_the_rim()
+    {
+        // Triangles meet edge to edge everywhere else: an edge that only one triangle has, along the
+        // inside of the ground, would be a seam the physics tests every contact against.
+        var mesh = GroundMesh.Build(Level);
+        var tris = mesh.triangles;
+        var edges = new HashSet<(int, int)>();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            for (int k = 0; k < 3; k++) edges.Add((tris[t + k], tris[t + ((k + 1) % 3)]));
+        }
+
+        Assert.Equal(Level.RimVertices + 4, edges.Count(e => !edges.Contains((e.Item2, e.Item1))));
+    }
+
     public static TheoryData<GroundMesh.Settings> BadSettings => new()
     {
         Level with { RimVertices = 30 },
