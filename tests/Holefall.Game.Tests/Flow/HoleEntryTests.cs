@@ -58,4 +58,24 @@ public sealed class HoleEntryTests : IDisposable
         _rig.Wait(3f);
         Assert.True(Seen().Depth < 0, "the iris should end behind the camera");
     }
+
+    [Fact]
+    public void The_level_road_fades_out_once_the_camera_flies_and_stays_out_when_the_flight_stops()
+    {
+        _rig.Start(1);
+        var road = _rig.Object("LevelRoad").GetComponent<CanvasGroup>()!;
+        var flight = Camera.main!.GetComponent<Holefall.Game.Gameplay.seeksteer>()!;
+        _rig.Wait(1f);
+        Assert.Equal(1f, road.alpha);
+
+        flight.enabled = true;
+        _rig.Wait(0.1f);
+        Assert.InRange(road.alpha, 0.01f, 0.99f);
+        _rig.Wait(0.3f);
+        Assert.Equal(0f, road.alpha);
+
+        flight.enabled = false;
+        _rig.Wait(1f);
+        Assert.Equal(0f, road.alpha);
+    }
 }
