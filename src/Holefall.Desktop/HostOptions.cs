@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Holefall.CommandLine;
 
 namespace Holefall.Desktop;
 
@@ -78,19 +79,15 @@ public sealed record HostOptions
     public const string BootScene = "boot";
 }
 
-/// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
-public sealed record ParsedCommandLine(HostOptions? Options, int ExitCode, string Output, string Errors)
-{
-    public bool ShouldRun => Options is not null;
-}
-
 /// <summary>Reads the command line.</summary>
-public static class HostCommandLine
+internal static class HostCommandLine
 {
     /// <summary>Exit code for a command line or script that cannot be used.</summary>
-    public const int UsageError = 2;
+    public const int UsageError = CommandLineOutcome.UsageError;
 
-    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    private const string Name = "holefall";
+
+    public static ParsedCommandLine<HostOptions> Parse(IReadOnlyList<string> args)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and records (default: the user's data folder)", HelpName = "DIR" };
         var level = new Option<int?>("--level")
@@ -148,20 +145,7 @@ public static class HostCommandLine
         };
 
         var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            var text = string.Join(Environment.NewLine, result.Errors.Select(e => "holefall: " + e.Message));
-            return new ParsedCommandLine(null, UsageError, "", text + Environment.NewLine + "Try 'holefall --help'." + Environment.NewLine);
-        }
-
-        if (result.Action is not null)
-        {
-            // --help and --version print through the library.
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
-            return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
-        }
+        if (CommandLineOutcome.Settled<HostOptions>(result, Name) is { } settled) return settled;
 
         long? crashFrame = null;
         bool crashOnMain = false;
@@ -169,7 +153,7 @@ public static class HostCommandLine
         {
             crashOnMain = crash.StartsWith("main:", StringComparison.Ordinal);
             if (!long.TryParse(crashOnMain ? crash[5..] : crash, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long at))
-                return new ParsedCommandLine(null, UsageError, "", $"holefall: --test-crash takes a frame number, or main:N (got '{crash}'){Environment.NewLine}");
+                return new ParsedCommandLine<HostOptions>(null, UsageError, "", $"holefall: --test-crash takes a frame number, or main:N (got '{crash}'){Environment.NewLine}");
             crashFrame = at;
         }
 
@@ -200,7 +184,7 @@ public static class HostCommandLine
             Autoplay = result.GetResult(autoplay) is not null,
             AutoplayWins = result.GetValue(autoplay) is { } wins && wins > 0 ? wins : null,
         };
-        return new ParsedCommandLine(options, 0, "", "");
+        return CommandLineOutcome.Run(options);
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Holefall.Collector.Storage;
+using Holefall.CommandLine;
 
 namespace Holefall.Collector;
 
@@ -73,18 +74,14 @@ public sealed record CollectorOptions
     }
 }
 
-/// <summary>The outcome of reading the command line: options to run with, or an exit code with text to print.</summary>
-public sealed record ParsedCommandLine(CollectorOptions? Options, int ExitCode, string Output, string Errors)
-{
-    public bool ShouldRun => Options is not null;
-}
-
 /// <summary>Reads the collector's command line.</summary>
-public static class CollectorCommandLine
+internal static class CollectorCommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = CommandLineOutcome.UsageError;
 
-    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    private const string Name = "holefall-collector";
+
+    public static ParsedCommandLine<CollectorOptions> Parse(IReadOnlyList<string> args)
     {
         var port = new Option<int?>("--port")
         {
@@ -125,18 +122,9 @@ public static class CollectorCommandLine
         };
 
         var result = root.Parse(args);
-        if (result.Errors.Count > 0)
+        if (CommandLineOutcome.Settled<CollectorOptions>(result, Name) is { } settled)
         {
-            return Refuse(result.Errors.Select(e => e.Message));
-        }
-
-        if (result.Action is not null)
-        {
-            // --help and --version print through the library.
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
-            return new ParsedCommandLine(null, code, output.ToString(), errors.ToString());
+            return settled;
         }
 
         var messages = new List<string>();
@@ -195,14 +183,11 @@ public static class CollectorCommandLine
             ReadToken = generate ? ReadAccess.NewToken() : tokenValue?.Trim(),
             ReadTokenGenerated = generate,
         };
-        return new ParsedCommandLine(options, 0, "", "");
+        return CommandLineOutcome.Run(options);
     }
 
-    private static ParsedCommandLine Refuse(IEnumerable<string> messages)
-    {
-        string text = string.Concat(messages.Select(m => "holefall-collector: " + m + Environment.NewLine));
-        return new ParsedCommandLine(null, UsageError, "", text + "Try 'holefall-collector --help'." + Environment.NewLine);
-    }
+    private static ParsedCommandLine<CollectorOptions> Refuse(IEnumerable<string> messages) =>
+        CommandLineOutcome.Refuse<CollectorOptions>(Name, messages);
 
     private static string Token(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
 
