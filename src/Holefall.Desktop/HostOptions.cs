@@ -69,6 +69,15 @@ public sealed record HostOptions
     /// <summary>With the autopilot: end the run once this many levels are won; null plays on.</summary>
     public int? AutoplayWins { get; init; }
 
+    /// <summary>Whose hands the autopilot plays with.</summary>
+    public HandSkill AutoplaySkill { get; init; } = HandSkill.Expert;
+
+    /// <summary>With the autopilot: end the run once the first level played is decided, won or lost.</summary>
+    public bool AutoplayOnce { get; init; }
+
+    /// <summary>Play every level many times per skill in child runs and write the difficulty table and chart here.</summary>
+    public DifficultyOptions? Difficulty { get; init; }
+
     /// <summary>Render the start of every level into this PNG (a grid of thumbnails) and exit.</summary>
     public string? ContactSheet { get; init; }
 
@@ -136,12 +145,28 @@ internal static class HostCommandLine
             CustomParser = ParseAutoplay,
         };
 
+        var skill = new Option<string>("--autoplay-skill")
+        {
+            Description = "Whose hands the autopilot plays with: casual, steady or expert (the default: exact and at once); --seed varies them",
+            HelpName = "SKILL",
+        };
+        var once = new Option<bool>("--autoplay-once") { Description = "With --autoplay: the run ends once the first level is decided, won or lost" };
+        var difficulty = new Option<string>("--difficulty")
+        {
+            Description = "Play every level headless many times per skill, side by side, and write FILE.json, FILE.csv and FILE.png (win rate and times per level and skill)",
+            HelpName = "FILE",
+        };
+        var runs = new Option<int>("--difficulty-runs") { Description = "With --difficulty: plays of each level per skill (seeds 1 to N)", HelpName = "N", DefaultValueFactory = _ => 10 };
+        var skills = new Option<string>("--difficulty-skills") { Description = "With --difficulty: the skills, comma separated", HelpName = "LIST", DefaultValueFactory = _ => "casual,steady,expert" };
+        var levels = new Option<string>("--difficulty-levels") { Description = $"With --difficulty: the levels, e.g. 0-9,20 (default 0-{HostOptions.LastLevel})", HelpName = "LIST" };
+        var jobs = new Option<int>("--difficulty-jobs") { Description = "With --difficulty: runs side by side (default: the processor count)", HelpName = "N" };
+
         var root = new RootCommand(
             "Holefall: drag the hole, swallow every box, avoid the bombs." + Environment.NewLine + Environment.NewLine
             + "Saves, the log of each run (logs/, the last 10), crash reports (crash-<time>.txt) and the replay of the last run" + Environment.NewLine
             + "(replays/last.replay) are kept in the data folder: " + DataDirectories.Default() + " unless --data-dir names another.")
         {
-            dataDir, level, scene, seed, deterministic, singleThread, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, contactSheet, replay, testCrash, writeIcons,
+            dataDir, level, scene, seed, deterministic, singleThread, headless, fixedStep, frames, input, report, screenshot, content, endpoint, track, autoplay, skill, once, difficulty, runs, skills, levels, jobs, contactSheet, replay, testCrash, writeIcons,
         };
 
         var result = root.Parse(args);
@@ -155,6 +180,18 @@ internal static class HostCommandLine
             if (!long.TryParse(crashOnMain ? crash[5..] : crash, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long at))
                 return new ParsedCommandLine<HostOptions>(null, UsageError, "", $"holefall: --test-crash takes a frame number, or main:N (got '{crash}'){Environment.NewLine}");
             crashFrame = at;
+        }
+
+        var handSkill = HandSkill.Expert;
+        if (NonEmpty(result.GetValue(skill)) is { } skillName && (handSkill = HandSkill.Named(skillName)!) is null)
+            return new ParsedCommandLine<HostOptions>(null, UsageError, "", $"holefall: --autoplay-skill is casual, steady or expert (got '{skillName}'){Environment.NewLine}");
+
+        DifficultyOptions? difficultyRun = null;
+        if (NonEmpty(result.GetValue(difficulty)) is { } difficultyFile)
+        {
+            var (made, fault) = DifficultyOptions.From(difficultyFile, result.GetValue(runs), result.GetValue(skills), result.GetValue(levels), result.GetValue(jobs));
+            if (fault is not null) return new ParsedCommandLine<HostOptions>(null, UsageError, "", $"holefall: {fault}{Environment.NewLine}");
+            difficultyRun = made;
         }
 
         var options = new HostOptions
@@ -183,6 +220,9 @@ internal static class HostCommandLine
             ContactSheet = NonEmpty(result.GetValue(contactSheet)),
             Autoplay = result.GetResult(autoplay) is not null,
             AutoplayWins = result.GetValue(autoplay) is { } wins && wins > 0 ? wins : null,
+            AutoplaySkill = handSkill,
+            AutoplayOnce = result.GetValue(once),
+            Difficulty = difficultyRun,
         };
         return CommandLineOutcome.Run(options);
     }

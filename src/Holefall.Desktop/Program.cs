@@ -9,6 +9,8 @@ public static class Program
         Console.Error.Write(parsed.Errors);
         if (!parsed.ShouldRun) return parsed.ExitCode;
 
+        if (parsed.Options!.Difficulty is { } difficulty) return DifficultyReport.Run(difficulty, parsed.Options, Console.Out, Console.Error);
+
         GameHost.CatchCrashes();
         var host = new GameHost(parsed.Options!);
         Console.CancelKeyPress += (_, e) =>

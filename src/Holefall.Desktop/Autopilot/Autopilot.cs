@@ -40,9 +40,6 @@ public sealed class Autopilot
     private const float Gain = 4.5f;
     private const float Damping = 0.12f;
 
-    // Fastest finger, in screen heights per second.
-    private const float MaxFingerSpeed = 0.9f;
-
     // How far ahead on the route it aims, world units, and how far from the hole at most: the hole
     // follows a near aim at a player's pace (a fast opening flings what sits on its rim).
     private const float Lookahead = 1.6f, AimReach = 1.2f;
@@ -72,6 +69,8 @@ public sealed class Autopilot
 
     private readonly LevelLog _levels;
     private readonly int? _winsToPlay;
+    private readonly bool _once;
+    private readonly Hands _hands;
     private readonly RoutePlanner _planner = new();
     private readonly List<Thing> _things = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -107,6 +106,9 @@ public sealed class Autopilot
         public Kind Kind { get; } = kind;
 
         public double GivenUpUntil { get; set; } = double.NegativeInfinity;
+
+        /// <summary>A bomb the hands take for harmless in this level.</summary>
+        public bool Misjudged { get; init; }
     }
 
     private enum Kind
@@ -118,11 +120,18 @@ public sealed class Autopilot
 
     /// <param name="levels">The run's level log: the autopilot stops steering once a level is decided.</param>
     /// <param name="winsToPlay">Stop once this many levels are won and the next-level menu shows; null plays on.</param>
-    public Autopilot(LevelLog levels, int? winsToPlay = null)
+    /// <param name="skill">Whose hands play: expert (the default) steers exactly and at once.</param>
+    /// <param name="seed">Seed of the hands' delays, errors and pauses.</param>
+    /// <param name="once">Stop once the first level played is decided, won or lost.</param>
+    public Autopilot(LevelLog levels, int? winsToPlay = null, HandSkill? skill = null, int seed = 0, bool once = false)
     {
         _levels = levels;
         _winsToPlay = winsToPlay;
+        _once = once;
+        _hands = new Hands(skill ?? HandSkill.Expert, seed);
     }
+
+    public HandSkill Skill => _hands.Skill;
 
     /// <summary>True once the levels asked for are won: the host may end the run.</summary>
     public bool Done { get; private set; }
@@ -132,6 +141,7 @@ public sealed class Autopilot
     {
         _frame++;
         if (!ReferenceEquals(rt.ActiveScene, _scene)) Enter(rt.ActiveScene);
+        if (_once && _levels.Entries.Count > 0 && _levels.Entries[0].Decided) Done = true;
 
         if (_pressLeft > 0)
         {
@@ -162,6 +172,7 @@ public sealed class Autopilot
         _nextPlan = 0;
         Release();
         _hasLastHole = false;
+        _hands.NewLevel();
 
         var glide = GameObject.FindObjectOfType<glide>();
         if (glide is null) return;
@@ -173,7 +184,7 @@ public sealed class Autopilot
         foreach (var body in _bodies)
         {
             var go = body.gameObject;
-            if (go.CompareTag("bomb")) _things.Add(new Thing(go, body, Kind.Bomb));
+            if (go.CompareTag("bomb")) _things.Add(new Thing(go, body, Kind.Bomb) { Misjudged = _hands.MisjudgesBomb() });
             else if (go.CompareTag("box")) _things.Add(new Thing(go, body, Kind.Box));
             else if (go.layer == Layers.Gem) _things.Add(new Thing(go, body, Kind.Gem));
         }
@@ -255,6 +266,13 @@ public sealed class Autopilot
         bool passedWaypoint = Vector2.Distance(hole, _waypoint) < 0.5f && Vector2.Distance(hole, _goal) >= Arrived;
         if (_frame >= _nextPlan || passedWaypoint || _target is null || !Present(_target)) Plan(hole, now);
         if (_target is null) return;
+        if (_hands.Resting(now))
+        {
+            // The finger is off the screen: a look at the level, or a pause.
+            Release();
+            _hasLastHole = false;
+            return;
+        }
 
         // Wait at the goal with a small circle, which shakes loose what sits on the rim.
         var aim = _waypoint;
@@ -275,11 +293,12 @@ public sealed class Autopilot
 
         // Nothing that falls is worth a bomb: near one, the hole goes its way.
         if (_planner.Clearance(hole) >= _planner.Wary) aim = KeepOverFalling(hole, aim);
+        float dt = Math.Max(rt.Clock.UnscaledDeltaTime, 1e-4f);
+        aim = _hands.Aim(aim, now, dt);
         var ahead = aim - hole;
         if (ahead.LengthSquared() > AimReach * AimReach) aim = hole + (Vector2.Normalize(ahead) * AimReach);
         var holeScreen = Flat(cam.WorldToScreenPoint(hole3));
         var aimScreen = Flat(cam.WorldToScreenPoint(new Vector3(aim.X, hole3.Y, aim.Y)));
-        float dt = Math.Max(rt.Clock.UnscaledDeltaTime, 1e-4f);
         var holeVelocity = _hasLastHole ? (holeScreen - _lastHoleScreen) / dt : Vector2.Zero;
         _lastHoleScreen = holeScreen;
         _hasLastHole = true;
@@ -302,7 +321,8 @@ public sealed class Autopilot
         }
 
         var velocity = ((aimScreen - holeScreen) * Gain) - (holeVelocity * Damping);
-        float max = MaxFingerSpeed * rt.Screen.Height;
+        // Fastest finger, in screen heights per second.
+        float max = _hands.Skill.FingerSpeed * rt.Screen.Height;
         if (velocity.LengthSquared() > max * max) velocity = Vector2.Normalize(velocity) * max;
         _finger += velocity * dt;
         frame.Fingers.Add((FirstFinger, _finger));
@@ -339,7 +359,7 @@ public sealed class Autopilot
         _planner.ClearBombs();
         foreach (var t in _things)
         {
-            if (t.Kind != Kind.Bomb || !Present(t)) continue;
+            if (t.Kind != Kind.Bomb || !Present(t) || t.Misjudged) continue;
             var p = t.Object.transform.position;
             var v = t.Body.velocity;
             var at = new Vector2(p.X, p.Z);
@@ -397,7 +417,7 @@ public sealed class Autopilot
         {
             if (bound >= bestCost) break;
             var p = t.Object.transform.position;
-            float reach = t.Body.isKinematic ? ReachFrozen : ReachLoose;
+            float reach = t.Body.isKinematic ? ReachFrozen : Math.Max(ReachFrozen, ReachLoose * _hands.Skill.Reach);
             float extra = (t.Kind == Kind.Gem ? GemDetour : 0) - (t == _target ? Stay : 0);
             _planner.Limit = bestCost - extra;
             if (_planner.Approach(new Vector2(p.X, p.Z), reach, out float cost) is not { } place) continue;

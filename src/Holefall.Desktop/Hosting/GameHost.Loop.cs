@@ -24,7 +24,7 @@ public sealed partial class GameHost
         var frame = new InputFrame();
         var levels = new LevelLog();
         var offscreen = new OffscreenWatch();
-        var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins) : null;
+        var autopilot = _options.Autoplay ? new Autopilot(levels, _options.AutoplayWins, _options.AutoplaySkill, _options.Seed, _options.AutoplayOnce) : null;
         bool scriptPaused = false;
         bool held = false;
         long? limit = _options.Frames;

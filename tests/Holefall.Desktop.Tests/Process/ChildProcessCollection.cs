@@ -20,4 +20,5 @@ internal static class ChildProcessCollection
     public const string Window = "child processes: window";
     public const string Replay = "child processes: replay";
     public const string Crash = "child processes: crash";
+    public const string Difficulty = "child processes: difficulty";
 }
