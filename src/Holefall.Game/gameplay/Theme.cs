@@ -14,7 +14,7 @@ namespace Holefall.Game.Gameplay;
 /// { "sky": "#9ED8F7", "ground": "#8CCB5E", "border": "#6BAF4A",
 ///   "light": { "color": "#FFF4E0", "intensity": 1.0, "ambient": "#6E7388", "rotation": [55, 30, 0] },
 ///   "palette": { "crate": ["#F5892A", "#6EC1FF"], "foliage": "#4CC26B" },
-///   "scenery": [ { "prefab": "tree", "position": [-9.5, 0, 0] } ] }
+///   "scenery": [ { "prefab": "tree", "position": [-9.5, 0, 0] } ], "props": [ "tree", "rock" ] }
 /// </code>
 /// Every key is optional; what a theme leaves out keeps the level rig's or the prefab's own value.
 /// </remarks>
@@ -49,6 +49,9 @@ public sealed class Theme
 
     /// <summary>Scenery object entries as JSON (an array), or null for none.</summary>
     public string? Scenery { get; init; }
+
+    /// <summary>Scenery prefabs a level of the theme places a few of on its own, beside the theme's scenery.</summary>
+    public IReadOnlyList<string> Props { get; init; } = [];
 
     /// <summary>The colour of a palette slot for a variant (wrapping round the slot's list), or null when the theme has no such slot.</summary>
     public Color? ColorOf(string slot, int variant)
@@ -93,6 +96,7 @@ public sealed class Theme
         Vector3? rotation = null;
         var palette = new Dictionary<string, Color[]>(StringComparer.Ordinal);
         string? scenery = null;
+        var props = new List<string>();
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -135,15 +139,20 @@ public sealed class Theme
                     if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: \"scenery\" must be an array of objects");
                     scenery = p.Value.GetRawText();
                     break;
+                case "props":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0))
+                        throw new ContentException($"{file}: \"props\" must be an array of prefab names");
+                    props.AddRange(p.Value.EnumerateArray().Select(e => e.GetString()!));
+                    break;
                 default:
-                    throw new ContentException($"{file}: unknown key \"{p.Name}\" (sky, ground, light, palette, scenery)");
+                    throw new ContentException($"{file}: unknown key \"{p.Name}\" (sky, ground, light, palette, scenery, props)");
             }
         }
 
         return new Theme
         {
             Name = name, File = file, Sky = sky, Ground = ground, LightColor = lightColor, LightIntensity = intensity,
-            Ambient = ambient, LightRotation = rotation, Palette = palette, Scenery = scenery,
+            Ambient = ambient, LightRotation = rotation, Palette = palette, Scenery = scenery, Props = props,
         };
     }
 
