@@ -38,21 +38,20 @@ internal sealed class EdgeSmoothing : IDisposable
             float lo = min(lm, min(min(nw, ne), min(sw, se)));
             float hi = max(lm, max(max(nw, ne), max(sw, se)));
             vec3 result = m;
-            // Flat parts (most of the picture) are copied as they are. A loop, not an if: the software
-            // renderer runs both sides of an if for every pixel, but skips a loop no pixel of a block enters.
-            int blend = hi - lo < max(0.04, hi * 0.12) ? 0 : 1;
-            for (int i = 0; i < blend; i++)
+            // Flat parts (most of the picture) are copied as they are.
+            if (hi - lo >= max(0.04, hi * 0.12))
             {
                 // Across the step in brightness is the gradient; the blend runs along the edge, at right angles to it.
                 vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
                 float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
                 float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
                 dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-                vec3 near = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-                vec3 far = 0.5 * near + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-                float lf = luma(far);
-                // The wider blend reached across another edge: keep the narrow one.
-                result = lf < lo || lf > hi ? near : far;
+                // Two filtered reads half the step's length either way along the edge (a narrower pair
+                // as well smooths little more and costs the software renderer a tenth more a frame).
+                vec3 along = 0.5 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+                float la = luma(along);
+                // The blend reached across another edge: leave the pixel as it was.
+                result = la < lo || la > hi ? m : along;
             }
 
             finalColor = vec4(result, 1.0);
