@@ -9,7 +9,8 @@ namespace Holefall.Collector.Tests;
 /// <summary>
 /// The SQLite store's write-ahead log under uploads that never pause: it has to start over from its
 /// beginning while they keep coming, or it fills the disk. The store runs here with a log limit of a
-/// megabyte; fed without a pause, the same uploads leave about 80 MB of log when it never starts over.
+/// megabyte, copied into the database every 64 pages; fed without a pause, the same uploads leave about
+/// 80 MB of log when it never starts over.
 /// The tests check that it starts over and is cut back, not how long it got in between, which is the
 /// thread pool's timing.
 /// </summary>
@@ -27,9 +28,9 @@ public sealed class SqliteLogTests : IDisposable
     public async Task The_log_starts_over_under_uploads_that_never_pause_and_is_cut_back_after_them()
     {
         // How long the log got depends on how the threads were scheduled; that it started over, and how often,
-        // does not: the uploads write about 80 MB of log, some 80 times the hard length (a megabyte) past which
-        // the writer starts it over itself, so it starts over about that often (68-70 here, idle or pinned to
-        // one core beside two busy loops) however the background copy keeps up.
+        // does not: the uploads write about 80 MB of log, and the writer copies it into the database itself
+        // once it is 64 pages long, so it starts over far more often than 40 times (about 200 here) however
+        // the background copy keeps up.
         string db = Path.Combine(_folder, "steady.db");
         await using var store = await OpenAsync(db);
 
@@ -96,10 +97,7 @@ public sealed class SqliteLogTests : IDisposable
     {
         var store = new SqliteEventStore(db, TimeProvider.System)
         {
-            WalRestartFrames = 64,
-            WalCatchUpFrames = 48,
-            WalUrgentFrames = 128,
-            WalHardFrames = 256,
+            CheckpointPages = 64,
             WalSizeLimit = Limit,
         };
         await store.OpenAsync(CancellationToken.None);
