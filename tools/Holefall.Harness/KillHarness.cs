@@ -59,13 +59,19 @@ internal static class KillHarness
     }
 
     // Starts the writer, lets it run for a while, kills it; the last frame it had confirmed on disk.
-    private static int KillOnce(string dir, int padBytes, int delayMs, out bool started)
+    private static int KillOnce(string dir, int padBytes, int delayMs, out bool started) =>
+        KillChild(delayMs, out started, "kill-child", dir, padBytes.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Starts this program with <paramref name="args"/> (a child that prints "ready", then "durable N"
+    /// as it confirms N on disk), kills it <paramref name="delayMs"/> after it is ready; the largest N
+    /// it had confirmed before the kill.
+    /// </summary>
+    internal static int KillChild(int delayMs, out bool started, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(KillHarness).Assembly.Location);
-        psi.ArgumentList.Add("kill-child");
-        psi.ArgumentList.Add(dir);
-        psi.ArgumentList.Add(padBytes.ToString(CultureInfo.InvariantCulture));
+        foreach (var arg in args) psi.ArgumentList.Add(arg);
         using var child = Process.Start(psi)!;
         int confirmed = 0;
         var ready = new ManualResetEventSlim();
@@ -193,30 +199,8 @@ internal static class OutboxKillHarness
         File.WriteAllText(Path.Combine(outbox, "batch-9223372036854775807.json"), "{\"events\":[" + Record(Planted, PlantedRecords) + "]}");
     }
 
-    private static int KillOnce(string dir, int delayMs, out bool started)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(KillHarness).Assembly.Location);
-        psi.ArgumentList.Add("kill-outbox-child");
-        psi.ArgumentList.Add(dir);
-        using var child = Process.Start(psi)!;
-        int confirmed = 0;
-        var ready = new ManualResetEventSlim();
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            if (e.Data.StartsWith("ready", StringComparison.Ordinal)) ready.Set();
-            else if (e.Data.StartsWith("durable ", StringComparison.Ordinal) && int.TryParse(e.Data.AsSpan(8), CultureInfo.InvariantCulture, out int n))
-                Volatile.Write(ref confirmed, Math.Max(Volatile.Read(ref confirmed), n));
-        };
-        child.BeginOutputReadLine();
-        started = ready.Wait(TimeSpan.FromSeconds(30));
-        if (started) Thread.Sleep(delayMs);
-        int before = Volatile.Read(ref confirmed);
-        child.Kill();
-        child.WaitForExit();
-        return before;
-    }
+    private static int KillOnce(string dir, int delayMs, out bool started) =>
+        KillHarness.KillChild(delayMs, out started, "kill-outbox-child", dir);
 
     // Reads the outbox as the next start would (without changing it): records lost, and records in two different bodies.
     private static (int Lost, int Twice) Check(string dir, int confirmed)
