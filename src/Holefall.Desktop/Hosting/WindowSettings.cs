@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Holefall.Engine;
 
 namespace Holefall.Desktop;
@@ -72,84 +72,48 @@ public sealed record WindowSettings
     }
 
     /// <summary>Parses the file's text; every field is optional, but one that is there must make sense.</summary>
-    public static bool TryParse(string text, out WindowSettings settings, out string problem)
+    public static bool TryParse(string text, out WindowSettings settings, out string problem) =>
+        TryParse(text, out settings, out problem, out _);
+
+    /// <summary>The same, with the names of the members this version does not know (a later one's, perhaps).</summary>
+    public static bool TryParse(string text, out WindowSettings settings, out string problem, out IReadOnlyList<string> unknown)
     {
         settings = Defaults;
         problem = "";
-        JsonObject? o;
-        try
+        unknown = [];
+        if (!SettingsJson.TryRead(text, WindowSettingsJson.Default.WindowFile, default, (member, _) => Problem(member), out var file, out var bad))
         {
-            o = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            problem = "not JSON: " + e.Message;
+            problem = bad!.Member is null ? "not JSON: " + bad.Problem : bad.Problem;
             return false;
         }
 
-        if (o is null)
-        {
-            problem = "not a JSON object";
-            return false;
-        }
-
-        int? width = null, height = null, x = null, y = null;
-        bool fullscreen = false, antialiasing = Defaults.Antialiasing, outlines = Defaults.Outlines;
-        foreach (var (key, value) in o)
-        {
-            switch (key)
-            {
-                case "width":
-                    if (!Int(value, MinWidth, MaxSize, out int w)) return Bad($"width must be a whole number from {MinWidth} to {MaxSize}", out problem);
-                    width = w;
-                    break;
-                case "height":
-                    if (!Int(value, MinHeight, MaxSize, out int h)) return Bad($"height must be a whole number from {MinHeight} to {MaxSize}", out problem);
-                    height = h;
-                    break;
-                case "x":
-                    if (!Int(value, -MaxSize * 4, MaxSize * 4, out int px)) return Bad("x must be a whole number of pixels", out problem);
-                    x = px;
-                    break;
-                case "y":
-                    if (!Int(value, -MaxSize * 4, MaxSize * 4, out int py)) return Bad("y must be a whole number of pixels", out problem);
-                    y = py;
-                    break;
-                case "fullscreen":
-                    if (!Bool(value, out fullscreen)) return Bad("fullscreen must be true or false", out problem);
-                    break;
-                case "antialiasing":
-                    if (!Bool(value, out antialiasing)) return Bad("antialiasing must be true or false", out problem);
-                    break;
-                case "outlines":
-                    if (!Bool(value, out outlines)) return Bad("outlines must be true or false", out problem);
-                    break;
-                default:
-                    // Written by a later version, perhaps: not ours to judge.
-                    break;
-            }
-        }
-
-        if (x.HasValue != y.HasValue) return Bad("a position needs both x and y", out problem);
+        if (!Whole(file!.Width, MinWidth, MaxSize)) return Bad(Problem("width"), out problem);
+        if (!Whole(file.Height, MinHeight, MaxSize)) return Bad(Problem("height"), out problem);
+        if (!Whole(file.X, -MaxSize * 4, MaxSize * 4)) return Bad(Problem("x"), out problem);
+        if (!Whole(file.Y, -MaxSize * 4, MaxSize * 4)) return Bad(Problem("y"), out problem);
+        if (file.X.HasValue != file.Y.HasValue) return Bad("a position needs both x and y", out problem);
+        unknown = SettingsJson.Unknown(file.Unknown);
         settings = new WindowSettings
         {
-            Width = width ?? Defaults.Width,
-            Height = height ?? Defaults.Height,
-            Position = x is { } px2 && y is { } py2 ? (px2, py2) : null,
-            Fullscreen = fullscreen,
-            Antialiasing = antialiasing,
-            Outlines = outlines,
+            Width = (int?)file.Width ?? Defaults.Width,
+            Height = (int?)file.Height ?? Defaults.Height,
+            Position = file.X is { } x && file.Y is { } y ? ((int)x, (int)y) : null,
+            Fullscreen = file.Fullscreen ?? false,
+            Antialiasing = file.Antialiasing ?? Defaults.Antialiasing,
+            Outlines = file.Outlines ?? Defaults.Outlines,
         };
         return true;
     }
 
-    private static bool Bool(JsonNode? node, out bool value)
+    /// <summary>What a member that is there but wrong must be.</summary>
+    private static string Problem(string member) => member switch
     {
-        value = false;
-        if (node is null || node.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) return false;
-        value = node.GetValue<bool>();
-        return true;
-    }
+        "width" => $"width must be a whole number from {MinWidth} to {MaxSize}",
+        "height" => $"height must be a whole number from {MinHeight} to {MaxSize}",
+        "x" or "y" => $"{member} must be a whole number of pixels",
+        "fullscreen" or "antialiasing" or "outlines" => $"{member} must be true or false",
+        _ => "not a JSON object",
+    };
 
     private static bool Bad(string why, out string problem)
     {
@@ -157,15 +121,9 @@ public sealed record WindowSettings
         return false;
     }
 
-    private static bool Int(JsonNode? node, int min, int max, out int value)
-    {
-        value = 0;
-        if (node is null || node.GetValueKind() != JsonValueKind.Number) return false;
-        if (!double.TryParse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d)) return false;
-        if (d != Math.Floor(d) || d < min || d > max) return false;
-        value = (int)d;
-        return true;
-    }
+    // Numbers are read as numbers and must then be whole: 600.0 has always been a width of 600.
+    private static bool Whole(double? value, int min, int max) =>
+        value is not { } d || (double.IsFinite(d) && d == Math.Floor(d) && d >= min && d <= max);
 
     public string ToJson()
     {
@@ -228,3 +186,36 @@ public sealed record WindowSettings
         return false;
     }
 }
+
+/// <summary>window.json as it is written: every member optional, none of them null.</summary>
+internal sealed class WindowFile
+{
+    [JsonPropertyName("width"), JsonConverter(typeof(NotNullJson<double>))]
+    public double? Width { get; set; }
+
+    [JsonPropertyName("height"), JsonConverter(typeof(NotNullJson<double>))]
+    public double? Height { get; set; }
+
+    [JsonPropertyName("x"), JsonConverter(typeof(NotNullJson<double>))]
+    public double? X { get; set; }
+
+    [JsonPropertyName("y"), JsonConverter(typeof(NotNullJson<double>))]
+    public double? Y { get; set; }
+
+    [JsonPropertyName("fullscreen"), JsonConverter(typeof(NotNullJson<bool>))]
+    public bool? Fullscreen { get; set; }
+
+    [JsonPropertyName("antialiasing"), JsonConverter(typeof(NotNullJson<bool>))]
+    public bool? Antialiasing { get; set; }
+
+    [JsonPropertyName("outlines"), JsonConverter(typeof(NotNullJson<bool>))]
+    public bool? Outlines { get; set; }
+
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
+}
+
+[JsonSerializable(typeof(WindowFile))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Holefall.Engine;
 
 namespace Holefall.Game.Gameplay;
@@ -69,15 +70,7 @@ public sealed class Theme
         string file = $"{Folder}/{name}.json";
         var text = content.ReadText(file)
             ?? throw new ContentException($"theme \"{name}\" does not exist (no {file} in the content; themes: {string.Join(", ", Names(content))})");
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return Parse(name, file, doc.RootElement);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException($"{file}: not valid JSON: {e.Message}");
-        }
+        return Parse(name, file, text);
     }
 
     /// <summary>Names of the themes in the content, sorted.</summary>
@@ -88,86 +81,104 @@ public sealed class Theme
         return Directory.EnumerateFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!;
     }
 
-    private static Theme Parse(string name, string file, JsonElement root)
+    private static readonly JsonDocumentOptions Document = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static Theme Parse(string name, string file, string text)
     {
-        if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: a theme is a JSON object");
-        Color? sky = null, ground = null, lightColor = null, ambient = null;
-        float? intensity = null;
-        Vector3? rotation = null;
-        var palette = new Dictionary<string, Color[]>(StringComparer.Ordinal);
-        string? scenery = null;
-        var props = new List<string>();
-        foreach (var p in root.EnumerateObject())
-        {
-            switch (p.Name)
-            {
-                case "comment": break;
-                case "sky": sky = ColorValue(p.Value, file, "sky"); break;
-                case "ground": ground = ColorValue(p.Value, file, "ground"); break;
-                case "light":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: \"light\" must be an object");
-                    foreach (var l in p.Value.EnumerateObject())
-                    {
-                        switch (l.Name)
-                        {
-                            case "color": lightColor = ColorValue(l.Value, file, "light.color"); break;
-                            case "ambient": ambient = ColorValue(l.Value, file, "light.ambient"); break;
-                            case "intensity":
-                                intensity = l.Value.ValueKind == JsonValueKind.Number && l.Value.GetSingle() is var k && float.IsFinite(k) && k is >= 0 and <= 4
-                                    ? k
-                                    : throw new ContentException($"{file}: \"light.intensity\" must be a number from 0 to 4");
-                                break;
-                            case "rotation": rotation = Vec3(l.Value, file, "light.rotation"); break;
-                            default: throw new ContentException($"{file}: unknown key \"light.{l.Name}\" (color, intensity, ambient, rotation)");
-                        }
-                    }
+        if (!SettingsJson.TryRead(text, ThemeJson.Default.ThemeFile, Document, Problem, out var theme, out var bad))
+            throw new ContentException(bad!.Member is null ? $"{file}: not valid JSON: {bad.Problem}" : $"{file}: {bad.Problem}");
 
-                    break;
-                case "palette":
-                    if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"{file}: \"palette\" must map slot names to colours");
-                    foreach (var slot in p.Value.EnumerateObject())
-                    {
-                        string where = $"palette.{slot.Name}";
-                        palette[slot.Name] = slot.Value.ValueKind == JsonValueKind.Array
-                            ? slot.Value.EnumerateArray().Select(c => ColorValue(c, file, where)).ToArray()
-                            : [ColorValue(slot.Value, file, where)];
-                        if (palette[slot.Name].Length == 0) throw new ContentException($"{file}: \"{where}\" needs at least one colour");
-                    }
-
-                    break;
-                case "scenery":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException($"{file}: \"scenery\" must be an array of objects");
-                    scenery = p.Value.GetRawText();
-                    break;
-                case "props":
-                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String || e.GetString()!.Length == 0))
-                        throw new ContentException($"{file}: \"props\" must be an array of prefab names");
-                    props.AddRange(p.Value.EnumerateArray().Select(e => e.GetString()!));
-                    break;
-                default:
-                    throw new ContentException($"{file}: unknown key \"{p.Name}\" (sky, ground, light, palette, scenery, props)");
-            }
-        }
-
+        RefuseUnknown(file, SettingsJson.Unknown(theme!.Unknown), "sky, ground, light, palette, scenery, props");
+        RefuseUnknown(file, SettingsJson.Unknown(theme.Light.Unknown, "light."), "color, intensity, ambient, rotation");
+        if (theme.Light.Intensity is { } k && !(float.IsFinite(k) && k is >= 0 and <= 4)) throw new ContentException($"{file}: {Problem("light.intensity", null)}");
+        if (theme.Scenery.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Array)) throw new ContentException($"{file}: {Problem("scenery", null)}");
+        if (theme.Props.Any(string.IsNullOrEmpty)) throw new ContentException($"{file}: {Problem("props", null)}");
         return new Theme
         {
-            Name = name, File = file, Sky = sky, Ground = ground, LightColor = lightColor, LightIntensity = intensity,
-            Ambient = ambient, LightRotation = rotation, Palette = palette, Scenery = scenery, Props = props,
+            Name = name, File = file, Sky = theme.Sky, Ground = theme.Ground, LightColor = theme.Light.Color, LightIntensity = theme.Light.Intensity,
+            Ambient = theme.Light.Ambient, LightRotation = theme.Light.Rotation, Palette = theme.Palette,
+            Scenery = theme.Scenery.ValueKind == JsonValueKind.Array ? theme.Scenery.GetRawText() : null,
+            Props = theme.Props,
         };
     }
 
-    private static Color ColorValue(JsonElement v, string file, string key) =>
-        v.ValueKind == JsonValueKind.String && Color.TryParse(v.GetString()!, out var c)
-            ? c
-            : throw new ContentException($"{file}: \"{key}\" must be a colour (\"#RRGGBB\"), found {v.GetRawText()}");
-
-    private static Vector3 Vec3(JsonElement v, string file, string key)
+    /// <summary>What is wrong with a member, in the content check's words.</summary>
+    private static string Problem(string member, string? mustBe) => (member, mustBe) switch
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle())))
-            throw new ContentException($"{file}: \"{key}\" must be three numbers");
-        return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        ("", _) => "a theme is a JSON object",
+        (_, { } said) => $"\"{member}\" {said}",
+        ("light", _) => "\"light\" must be an object",
+        ("light.intensity", _) => "\"light.intensity\" must be a number from 0 to 4",
+        ("palette", _) => "\"palette\" must map slot names to colours",
+        ("scenery", _) => "\"scenery\" must be an array of objects",
+        ("props", _) => "\"props\" must be an array of prefab names",
+        _ => $"\"{member}\" is not valid",
+    };
+
+    private static void RefuseUnknown(string file, IReadOnlyList<string> unknown, string known)
+    {
+        if (unknown.Count == 0) return;
+        string names = string.Join(", ", unknown.Select(n => $"\"{n}\""));
+        throw new ContentException($"{file}: unknown key{(unknown.Count > 1 ? "s" : "")} {names} ({known})");
     }
 }
+
+/// <summary>A theme file as it is written: every member optional, none of them null.</summary>
+internal sealed class ThemeFile
+{
+    /// <summary>Notes for whoever edits the file; any value.</summary>
+    [JsonPropertyName("comment")]
+    public JsonElement Comment { get; set; }
+
+    [JsonPropertyName("sky"), JsonConverter(typeof(ColorJson))]
+    public Color? Sky { get; set; }
+
+    [JsonPropertyName("ground"), JsonConverter(typeof(ColorJson))]
+    public Color? Ground { get; set; }
+
+    /// <summary>Left out, it is an empty one: the rig's light as it is.</summary>
+    [JsonPropertyName("light")]
+    public ThemeLightFile Light { get; set; } = new();
+
+    [JsonPropertyName("palette")]
+    public Dictionary<string, Color[]> Palette { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Kept as written, for the scene builder to read as objects.</summary>
+    [JsonPropertyName("scenery")]
+    public JsonElement Scenery { get; set; }
+
+    [JsonPropertyName("props")]
+    public string[] Props { get; set; } = [];
+
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
+}
+
+internal sealed class ThemeLightFile
+{
+    [JsonPropertyName("color"), JsonConverter(typeof(ColorJson))]
+    public Color? Color { get; set; }
+
+    [JsonPropertyName("intensity"), JsonConverter(typeof(NotNullJson<float>))]
+    public float? Intensity { get; set; }
+
+    [JsonPropertyName("ambient"), JsonConverter(typeof(ColorJson))]
+    public Color? Ambient { get; set; }
+
+    /// <summary>Euler angles, degrees.</summary>
+    [JsonPropertyName("rotation"), JsonConverter(typeof(Vector3Json))]
+    public Vector3? Rotation { get; set; }
+
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
+}
+
+// Comments and trailing commas are read as the document is; a section or the palette given as null is refused.
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, RespectNullableAnnotations = true,
+    Converters = [typeof(ColorListJson)])]
+[JsonSerializable(typeof(ThemeFile))]
+[JsonSerializable(typeof(float))]
+internal sealed partial class ThemeJson : JsonSerializerContext;
 
 /// <summary>The themes read in this run, by name, so each file is read once.</summary>
 public sealed class ThemeBook
