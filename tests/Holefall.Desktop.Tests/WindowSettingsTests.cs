@@ -79,6 +79,29 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Members_this_version_does_not_know_are_named_in_one_log_line_and_the_rest_of_the_file_is_used()
+    {
+        string text = """{"height": 1200, "theme": "dark", "width": 600, "dock": {"side": "left"}}""";
+        System.IO.File.WriteAllText(File, text);
+        var log = _rt.Log;
+        int before = log.Lines.Count;
+
+        Assert.Equal(WindowSettings.Defaults with { Width = 600, Height = 1200 }, WindowSettings.Load(File, log, canWrite: true));
+        var line = Assert.Single(log.Lines.Skip(before));
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("\"theme\", \"dock\"", line.Text);
+        Assert.Equal(text, System.IO.File.ReadAllText(File));
+    }
+
+    [Fact]
+    public void A_member_given_twice_is_read_as_the_last_one()
+    {
+        // It used to throw out of the window's start.
+        Assert.True(WindowSettings.TryParse("""{"width": 600, "width": 700}""", out var s, out _));
+        Assert.Equal(700, s.Width);
+    }
+
+    [Fact]
     public void A_saved_place_is_kept_only_where_a_strip_along_the_window_s_top_lies_on_a_monitor()
     {
         MonitorArea[] desk = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];

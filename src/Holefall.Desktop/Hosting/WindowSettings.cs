@@ -46,6 +46,7 @@ public sealed record WindowSettings
     /// <summary>
     /// Reads the file; a missing one gives the defaults quietly, an unreadable one gives the
     /// defaults, one log line, and (when <paramref name="canWrite"/>) a file of defaults in its place.
+    /// Members this version does not know are named in one log line and otherwise ignored.
     /// </summary>
     public static WindowSettings Load(string path, LogBook log, bool canWrite)
     {
@@ -60,8 +61,14 @@ public sealed record WindowSettings
             return Replace(path, log, canWrite, e.Message);
         }
 
-        if (TryParse(text, out var settings, out var problem)) return settings;
-        return Replace(path, log, canWrite, problem);
+        if (!TryParse(text, out var settings, out var problem, out var unknown)) return Replace(path, log, canWrite, problem);
+        if (unknown.Count > 0)
+        {
+            // Written by a later version, perhaps: not ours to judge, but said, since the window's next save leaves them out.
+            log.Write(LogLevel.Info, $"Window settings: {path} has {string.Join(", ", unknown.Select(n => $"\"{n}\""))}, which this version does not know; ignored");
+        }
+
+        return settings;
     }
 
     private static WindowSettings Replace(string path, LogBook log, bool canWrite, string problem)
