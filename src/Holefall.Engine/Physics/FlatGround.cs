@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Holefall.Engine;
 
@@ -302,23 +303,7 @@ internal sealed class FlatGround
     {
         foreach (var loop in _loops)
         {
-            if (!loop.IsOpening || p.X > loop.Max.X || p.X < loop.Min.X || p.Y < loop.Min.Y || p.Y > loop.Max.Y) continue;
-            int w = 0;
-            foreach (int e in loop.Edges)
-            {
-                var a = _pos[_from[e]];
-                var b = _pos[_to[e]];
-                if (a.Y <= p.Y)
-                {
-                    if (b.Y > p.Y && Cross(a, b, p) > 0) w++;
-                }
-                else if (b.Y <= p.Y && Cross(a, b, p) < 0)
-                {
-                    w--;
-                }
-            }
-
-            if (w != 0) return true;
+            if (loop.IsOpening && Winding(loop, p) != 0) return true;
         }
 
         return false;
@@ -331,21 +316,27 @@ internal sealed class FlatGround
     public int Winding(Vector2 p)
     {
         int w = 0;
-        foreach (var loop in _loops)
+        foreach (var loop in _loops) w += Winding(loop, p);
+        return w;
+    }
+
+    // How many times one loop winds round p: 0 outside its bounds. Inlined: it is asked for every contact point.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Winding(Loop loop, Vector2 p)
+    {
+        if (p.X > loop.Max.X || p.X < loop.Min.X || p.Y < loop.Min.Y || p.Y > loop.Max.Y) return 0;
+        int w = 0;
+        foreach (int e in loop.Edges)
         {
-            if (p.X > loop.Max.X || p.X < loop.Min.X || p.Y < loop.Min.Y || p.Y > loop.Max.Y) continue;
-            foreach (int e in loop.Edges)
+            var a = _pos[_from[e]];
+            var b = _pos[_to[e]];
+            if (a.Y <= p.Y)
             {
-                var a = _pos[_from[e]];
-                var b = _pos[_to[e]];
-                if (a.Y <= p.Y)
-                {
-                    if (b.Y > p.Y && Cross(a, b, p) > 0) w++;
-                }
-                else if (b.Y <= p.Y && Cross(a, b, p) < 0)
-                {
-                    w--;
-                }
+                if (b.Y > p.Y && Cross(a, b, p) > 0) w++;
+            }
+            else if (b.Y <= p.Y && Cross(a, b, p) < 0)
+            {
+                w--;
             }
         }
 
