@@ -24,9 +24,7 @@ public static class CrashReport
     public static string Write(string dataDirectory, CrashDetails details, string? replayPath, DateTime utcNow)
     {
         Directory.CreateDirectory(dataDirectory);
-        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var name = Prefix + stamp;
-        for (int n = 2; File.Exists(Path.Combine(dataDirectory, name + Extension)); n++) name = $"{Prefix}{stamp}-{n}";
+        var name = RunLog.FreeStampedName(dataDirectory, Prefix, Extension, utcNow);
         var path = Path.Combine(dataDirectory, name + Extension);
 
         string? replayCopy = null;

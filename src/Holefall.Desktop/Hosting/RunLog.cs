@@ -55,7 +55,7 @@ public sealed class RunLog : IDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, FileName(utcNow, folder));
+                var path = Path.Combine(folder, FreeStampedName(folder, Prefix, Extension, utcNow) + Extension);
                 var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
                 log = new RunLog(path, new StreamWriter(stream, new UTF8Encoding(false)));
                 Prune(folder, path);
@@ -156,12 +156,15 @@ public sealed class RunLog : IDisposable
         }
     }
 
-    private static string FileName(DateTime utcNow, string folder)
+    /// <summary>
+    /// <paramref name="prefix"/> and the time, sortable by name, without the extension; a second file in the
+    /// same second gets a suffix instead of sharing a name with one in <paramref name="folder"/>.
+    /// </summary>
+    internal static string FreeStampedName(string folder, string prefix, string extension, DateTime utcNow)
     {
-        // Sortable by name; a second run in the same second gets a suffix instead of sharing a file.
         var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var name = Prefix + stamp + Extension;
-        for (int n = 2; File.Exists(Path.Combine(folder, name)); n++) name = $"{Prefix}{stamp}-{n}{Extension}";
+        var name = prefix + stamp;
+        for (int n = 2; File.Exists(Path.Combine(folder, name + extension)); n++) name = $"{prefix}{stamp}-{n}";
         return name;
     }
 
