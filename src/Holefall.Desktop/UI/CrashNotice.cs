@@ -32,13 +32,8 @@ public sealed class CrashNotice : Behaviour
 
     public static CrashNotice Show(string reportPath)
     {
-        var root = new GameObject(ObjectName);
-        GameObject.DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var group = root.AddComponent<CanvasGroup>();
-        group.alpha = 0;
-        group.interactable = false;
-        group.blocksRaycasts = false;
+        var group = Overlay(ObjectName, SortingOrder);
+        var root = group.gameObject;
 
         // Over the middle of the ground, between the start menu's hint and its buttons.
         var banner = Element(root.transform, "CrashNoticeBanner", new Vector2(0, -150), new Vector2(1000, 250));
@@ -65,10 +60,7 @@ public sealed class CrashNotice : Behaviour
         }
 
         _shownFor += Math.Max(0, Time.unscaledDeltaTime);
-        float t = _shownFor;
-        _group!.alpha = t < FadeIn ? t / FadeIn
-            : t < FadeIn + Hold ? 1f
-            : Math.Max(0f, 1f - ((t - FadeIn - Hold) / FadeOut));
-        if (t >= FadeIn + Hold + FadeOut) GameObject.Destroy(gameObject);
+        _group!.alpha = FadeInHoldOut(_shownFor, FadeIn, Hold, FadeOut);
+        if (_shownFor >= FadeIn + Hold + FadeOut) GameObject.Destroy(gameObject);
     }
 }

@@ -27,6 +27,26 @@ public static class UIElements
         return t;
     }
 
+    /// <summary>
+    /// The root of a notice: a canvas of its own at <paramref name="sortingOrder"/> that outlives level loads,
+    /// under a group that starts hidden and never takes input.
+    /// </summary>
+    public static CanvasGroup Overlay(string name, int sortingOrder)
+    {
+        var root = new GameObject(name);
+        GameObject.DontDestroyOnLoad(root);
+        root.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var group = root.AddComponent<CanvasGroup>();
+        group.Hide();
+        return group;
+    }
+
+    /// <summary>Opacity <paramref name="t"/> seconds into a notice that fades in, is held, and fades out.</summary>
+    public static float FadeInHoldOut(float t, float fadeIn, float hold, float fadeOut) =>
+        t < fadeIn ? t / fadeIn
+        : t < fadeIn + hold ? 1f
+        : Math.Max(0f, 1f - ((t - fadeIn - hold) / fadeOut));
+
     /// <summary>A colour written in code as "#RRGGBB"; a malformed one reads as transparent black.</summary>
     public static Color Rgb(string hex, float alpha = 1f)
     {

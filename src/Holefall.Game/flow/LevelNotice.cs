@@ -85,22 +85,14 @@ public sealed class LevelNotice : Behaviour
         }
 
         _shownFor += Math.Max(0, Time.unscaledDeltaTime);
-        float t = _shownFor;
-        _group!.alpha = t < FadeIn ? t / FadeIn
-            : t < FadeIn + Hold ? 1f
-            : Math.Max(0f, 1f - ((t - FadeIn - Hold) / FadeOut));
-        if (t >= FadeIn + Hold + FadeOut) GameObject.Destroy(gameObject);
+        _group!.alpha = FadeInHoldOut(_shownFor, FadeIn, Hold, FadeOut);
+        if (_shownFor >= FadeIn + Hold + FadeOut) GameObject.Destroy(gameObject);
     }
 
     private static LevelNotice Build()
     {
-        var root = new GameObject(ObjectName);
-        GameObject.DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var group = root.AddComponent<CanvasGroup>();
-        group.alpha = 0;
-        group.interactable = false;
-        group.blocksRaycasts = false;
+        var group = Overlay(ObjectName, SortingOrder);
+        var root = group.gameObject;
 
         // The start menu's dark pill, over the play area below the level strip.
         var banner = Element(root.transform, "LevelNoticeBanner", new Vector2(0, 20), new Vector2(960, 200));
