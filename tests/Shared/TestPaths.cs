@@ -39,6 +39,16 @@ internal static class TestPaths
         return dir;
     }
 
+    /// <summary>Copies <paramref name="from"/> and everything below it into <paramref name="to"/> (made when missing).</summary>
+    public static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     /// <summary>Folders of test processes that no longer run, and loose folders older than a day.</summary>
     private static void RemoveLeftovers()
     {

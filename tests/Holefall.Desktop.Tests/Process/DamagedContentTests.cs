@@ -58,7 +58,7 @@ public sealed class DamagedContentTests
     {
         var dir = TestPaths.NewScratchDir("damaged-content");
         var content = Path.Combine(dir, "content");
-        Copy(TestPaths.Content, content);
+        TestPaths.CopyTree(TestPaths.Content, content);
         damage(content);
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -103,14 +103,5 @@ public sealed class DamagedContentTests
         var text = File.ReadAllText(file);
         Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} has no {from}");
         File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 }

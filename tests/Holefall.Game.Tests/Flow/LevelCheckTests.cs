@@ -61,7 +61,7 @@ public sealed class LevelCheckTests
     public void A_broken_level_is_refused_naming_the_file_the_object_and_the_fault_and_the_level_before_stays_playable(string level, string where, string fault)
     {
         var content = TestPaths.NewScratchDir("levels");
-        CopyTree(TestPaths.Content, content);
+        TestPaths.CopyTree(TestPaths.Content, content);
         File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), level.Replace("RIG", Rig, StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(content, "themes", "smudged.json"), """{ "sky": "blue-ish", "ground": "#5F9A45" }""");
         using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, RethrowExceptions = true });
@@ -111,7 +111,7 @@ public sealed class LevelCheckTests
     public void A_level_file_from_before_themes_and_time_limits_plays_in_the_park_with_a_limit_from_its_boxes(string? theme, int? limit)
     {
         var content = TestPaths.NewScratchDir("old-levels");
-        CopyTree(TestPaths.Content, content);
+        TestPaths.CopyTree(TestPaths.Content, content);
         string file = OldLevel;
         if (theme is not null) file = file.Replace("{ \"objects\"", $"{{ \"theme\": \"{theme}\", \"objects\"", StringComparison.Ordinal);
         if (limit is not null) file = file.Replace("{ \"objects\"", $"{{ \"timeLimit\": {limit}, \"objects\"", StringComparison.Ordinal);
@@ -132,13 +132,5 @@ public sealed class LevelCheckTests
         Assert.Contains("level 1 (scenes/levels/1.json) has no ", line);
         Assert.Equal(theme is null, line.Contains("the \"park\" theme", StringComparison.Ordinal));
         Assert.Equal(limit is null, line.Contains($"a time limit of {LevelCheck.TimeLimitFor(boxes)} s for its {boxes} boxes", StringComparison.Ordinal));
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
