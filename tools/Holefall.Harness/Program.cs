@@ -16,43 +16,24 @@ public static class Program
     }
 
     /// <summary>Runs the proof the command line asked for; 0 when it found nothing wrong.</summary>
-    internal static int Run(HarnessOptions o, TextWriter output)
+    internal static int Run(HarnessOptions o, TextWriter output) => o.Command switch
     {
-        switch (o.Command)
-        {
-            case HarnessCommandLine.KillChild:
-                return KillHarness.Child(o.ChildDirectory!, o.Pad);
-            case HarnessCommandLine.KillOutboxChild:
-                return OutboxKillHarness.Child(o.ChildDirectory!);
-            case HarnessCommandLine.KillOutbox:
-            {
-                var r = OutboxKillHarness.Run(o.Count, o.Limit, o.Seed, output);
-                output.WriteLine(r);
-                return r.Lost + r.Twice == 0 ? 0 : 1;
-            }
+        HarnessCommandLine.KillChild => KillHarness.Child(o.ChildDirectory!, o.Pad),
+        HarnessCommandLine.KillOutboxChild => OutboxKillHarness.Child(o.ChildDirectory!),
+        HarnessCommandLine.KillOutbox => Report(OutboxKillHarness.Run(o.Count, o.Limit, o.Seed, output), output,
+            r => r.Lost + r.Twice == 0),
+        HarnessCommandLine.Kill => Report(KillHarness.Run(o.Count, o.Limit, o.Pad, o.Seed, output), output,
+            r => r.Unreadable + r.Lost + r.Torn == 0),
+        HarnessCommandLine.Fuzz => Fuzzer.Run(o.Count, o.Limit, o.Kind, o.Seed, output).All(r => r.Crashes == 0) ? 0 : 1,
+        HarnessCommandLine.Delivery => Report(DeliveryHarness.Run(o.Count, o.Limit, o.Seed, output), output,
+            r => r.Lost + r.Doubled + r.Planted.Lost + r.Planted.Doubled + r.SetAside.Others == 0 && r.SetAside.Refused == 3),
+        _ => throw new ArgumentException($"no such command '{o.Command}'", nameof(o)),
+    };
 
-            case HarnessCommandLine.Kill:
-            {
-                var r = KillHarness.Run(o.Count, o.Limit, o.Pad, o.Seed, output);
-                output.WriteLine(r);
-                return r.Unreadable + r.Lost + r.Torn == 0 ? 0 : 1;
-            }
-
-            case HarnessCommandLine.Fuzz:
-            {
-                var results = Fuzzer.Run(o.Count, o.Limit, o.Kind, o.Seed, output);
-                return results.All(r => r.Crashes == 0) ? 0 : 1;
-            }
-
-            case HarnessCommandLine.Delivery:
-            {
-                var r = DeliveryHarness.Run(o.Count, o.Limit, o.Seed, output);
-                output.WriteLine(r);
-                return r.Lost + r.Doubled + r.Planted.Lost + r.Planted.Doubled + r.SetAside.Others == 0 && r.SetAside.Refused == 3 ? 0 : 1;
-            }
-
-            default:
-                throw new ArgumentException($"no such command '{o.Command}'", nameof(o));
-        }
+    /// <summary>Prints the proof's figures; 0 when they are clean.</summary>
+    private static int Report<T>(T result, TextWriter output, Func<T, bool> clean)
+    {
+        output.WriteLine(result);
+        return clean(result) ? 0 : 1;
     }
 }

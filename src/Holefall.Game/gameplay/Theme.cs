@@ -95,8 +95,15 @@ public sealed class Theme
         if (theme.Props.Any(string.IsNullOrEmpty)) throw new ContentException($"{file}: {Problem("props", null)}");
         return new Theme
         {
-            Name = name, File = file, Sky = theme.Sky, Ground = theme.Ground, LightColor = theme.Light.Color, LightIntensity = theme.Light.Intensity,
-            Ambient = theme.Light.Ambient, LightRotation = theme.Light.Rotation, Palette = theme.Palette,
+            Name = name,
+            File = file,
+            Sky = theme.Sky,
+            Ground = theme.Ground,
+            LightColor = theme.Light.Color,
+            LightIntensity = theme.Light.Intensity,
+            Ambient = theme.Light.Ambient,
+            LightRotation = theme.Light.Rotation,
+            Palette = theme.Palette,
             Scenery = theme.Scenery.ValueKind == JsonValueKind.Array ? theme.Scenery.GetRawText() : null,
             Props = theme.Props,
         };
