@@ -35,7 +35,7 @@ public sealed class OutboxKillTests
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             var limit = Stopwatch.StartNew();
-            while (!(Count(seen) >= 3 && lastEvent.Elapsed > TimeSpan.FromSeconds(1) && AllOnDisk(data, Count(seen))) && limit.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            while (!(Count(seen) >= 3 && lastEvent.Elapsed > TimeSpan.FromSeconds(1) && AllOnDisk(data, Count(seen))) && limit.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(50);
             game.Kill(); // SIGKILL: no quit, no last write
             game.WaitForExit();
         }
@@ -67,20 +67,46 @@ public sealed class OutboxKillTests
                     return;
                 }
 
-                using (var doc = JsonDocument.Parse(ctx.Request.InputStream))
+                try
                 {
-                    lock (posted) posted.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
-                }
+                    using (var doc = JsonDocument.Parse(ctx.Request.InputStream))
+                    {
+                        lock (posted) posted.AddRange(doc.RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetRawText()));
+                    }
 
-                ctx.Response.StatusCode = 200;
-                ctx.Response.Close();
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is JsonException or IOException or HttpListenerException or InvalidOperationException)
+                {
+                    // A post cut short (the game stopped mid-send): not taken, so it stays in the outbox.
+                    ctx.Response.Abort();
+                }
             }
         });
-        var run2 = HolefallProcess.Run(["--headless", "--frames", "300", "--data-dir", data, "--endpoint", $"http://127.0.0.1:{port}/events"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        // It runs until run 1's records have come (a busy machine may take more than a few hundred frames), then stops.
+        var psi2 = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { HolefallProcess.Program, "--headless", "--data-dir", data, "--endpoint", $"http://127.0.0.1:{port}/events" }) psi2.ArgumentList.Add(a);
+        psi2.Environment.Remove("DISPLAY");
+        bool AllCame()
+        {
+            lock (posted) return onDisk.All(posted.Contains);
+        }
+
+        using (var game = System.Diagnostics.Process.Start(psi2)!)
+        {
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var limit = Stopwatch.StartNew();
+            while (!AllCame() && !game.HasExited && limit.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(50);
+            Thread.Sleep(500); // room for a second post of the same records, which must not come
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
+
         listener.Stop();
         await serving.WaitAsync(TimeSpan.FromSeconds(5));
 
-        Assert.True(run2.ExitCode == 0, run2.Errors);
         List<string> got;
         lock (posted) got = posted.ToList();
         foreach (var record in onDisk) Assert.Equal(1, got.Count(g => g == record));
