@@ -294,7 +294,7 @@ public sealed class Autopilot
         // Nothing that falls is worth a bomb: near one, the hole goes its way.
         if (_planner.Clearance(hole) >= _planner.Wary) aim = KeepOverFalling(hole, aim);
         float dt = Math.Max(rt.Clock.UnscaledDeltaTime, 1e-4f);
-        aim = _hands.Aim(aim, now, dt);
+        aim = _hands.Aim(aim, now, dt, Care(hole));
         var ahead = aim - hole;
         if (ahead.LengthSquared() > AimReach * AimReach) aim = hole + (Vector2.Normalize(ahead) * AimReach);
         var holeScreen = Flat(cam.WorldToScreenPoint(hole3));
@@ -330,6 +330,17 @@ public sealed class Autopilot
         // Near the edge of the screen the finger lifts, to go down again in the middle.
         var c = Canvas.FromScreen(_finger);
         if (MathF.Abs(c.X) > 430 || c.Y > 700 || c.Y < -800) _regrip = true;
+    }
+
+    // Beside a bomb a player steers this much of the usual error at most (at the keep-out distance).
+    private const float CarefulNear = 0.35f;
+
+    /// <summary>How much of the hands' aim error they allow here: all of it away from the bombs they see, less as one nears.</summary>
+    private float Care(Vector2 hole)
+    {
+        float c = _planner.Clearance(hole);
+        if (c >= _planner.Wary) return 1;
+        return CarefulNear + ((1 - CarefulNear) * Math.Max(0, c - _planner.KeepOut) / (_planner.Wary - _planner.KeepOut));
     }
 
     /// <summary>

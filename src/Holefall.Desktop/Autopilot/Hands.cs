@@ -29,10 +29,10 @@ public sealed record HandSkill(
     public static readonly HandSkill Expert = new("expert", 0, 0, 0.9f, 0, 0, 0, 0, 0);
 
     /// <summary>Someone who plays often: a quarter second late, a little off, now and then a short stop.</summary>
-    public static readonly HandSkill Steady = new("steady", 0.25f, 0.35f, 0.5f, 8f, 0.3f, 0.9f, 0.6f, 0.05f, 0.8f);
+    public static readonly HandSkill Steady = new("steady", 0.25f, 0.35f, 0.5f, 8f, 0.3f, 0.9f, 0.6f, 0.015f, 0.8f);
 
     /// <summary>A new player: slow to react, a wandering aim, a slower finger, pauses to look, and a bomb taken for a crate now and then.</summary>
-    public static readonly HandSkill Casual = new("casual", 0.5f, 0.7f, 0.25f, 4f, 0.6f, 2f, 1.5f, 0.12f, 0.6f);
+    public static readonly HandSkill Casual = new("casual", 0.5f, 0.7f, 0.25f, 4f, 0.6f, 2f, 1.5f, 0.04f, 0.6f);
 
     public static readonly IReadOnlyList<HandSkill> All = [Casual, Steady, Expert];
 
@@ -101,7 +101,8 @@ public sealed class Hands
     }
 
     /// <summary>The aim the hand acts on now, given the exact aim of this frame.</summary>
-    public Vector2 Aim(Vector2 exact, double now, float dt)
+    /// <param name="care">How much of the skill's aim error there is, 0 to 1: less beside a bomb it has seen, where a player steers carefully.</param>
+    public Vector2 Aim(Vector2 exact, double now, float dt, float care = 1)
     {
         if (Exact) return exact;
         _seen.Enqueue((now, exact));
@@ -120,7 +121,7 @@ public sealed class Hands
             float k = Math.Min(dt / NoiseTime, 1f);
             float kick = Skill.AimNoise * MathF.Sqrt(2 * k);
             _noise += (-_noise * k) + (new Vector2(Gauss(), Gauss()) * kick);
-            aim += _noise;
+            aim += _noise * Math.Clamp(care, 0, 1);
         }
 
         return aim;
