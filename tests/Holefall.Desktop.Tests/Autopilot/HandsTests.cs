@@ -85,6 +85,10 @@ public sealed class HandsTests
         }
 
         var a = Wander(3);
+        // Beside a bomb (no care left for error) the aim is exact, though the error goes on wandering.
+        var careful = new Hands(HandSkill.Casual, 3);
+        careful.NewLevel();
+        Assert.All(Enumerable.Range(0, 600), i => Assert.Equal(Vector2.Zero, careful.Aim(Vector2.Zero, i / 60.0, 1 / 60f, care: 0)));
         Assert.Equal(a, Wander(3));
         Assert.NotEqual(a, Wander(4));
         // The error wanders about the skill's spread, not off the field.
