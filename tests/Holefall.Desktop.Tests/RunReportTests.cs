@@ -162,4 +162,23 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(sorted.Average(), h.Mean, 6);
         Assert.Equal(0, new TimeHistogram().Quantile(0.5));
     }
+
+    /// <summary>The wait for background work is a mean over the steady frames, not over the frames that waited.</summary>
+    [Fact]
+    public void The_wait_is_a_mean_over_steady_frames_and_counts_the_frames_that_waited()
+    {
+        var perf = new FramePerf();
+        for (int f = 0; f < FramePerf.SteadyFrom + 100; f++)
+        {
+            perf.BeginFrame(f);
+            // A start-up wait is left out; of the steady frames two wait, 3 ms and 7 ms.
+            double waited = f switch { 1 => 500, FramePerf.SteadyFrom + 10 => 3, FramePerf.SteadyFrom + 50 => 7, _ => 0 };
+            perf.Phases(0.01, 0.1, 0.02 + waited, 0, 0, 0, waited);
+            perf.EndFrame();
+        }
+
+        var wait = perf.ToJson(_rt)["waitMs"]!;
+        Assert.Equal(0.1, (double)wait["mean"]!, 6);
+        Assert.Equal(2, (long)wait["frames"]!);
+    }
 }

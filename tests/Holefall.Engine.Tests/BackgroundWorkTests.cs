@@ -48,6 +48,10 @@ public sealed class BackgroundWorkTests
     public void A_frame_waits_for_tracked_work_and_sees_what_it_posted_to_the_main_thread()
     {
         using var rt = new Runtime(new RuntimeOptions { WaitForBackgroundWork = BackgroundWait.All });
+        // Frames with nothing in flight do not wait, nor count as waiting.
+        rt.Frame();
+        rt.Frame();
+        Assert.Equal((0L, 0L), (rt.Background.WaitTicks, rt.Background.WaitedFrames));
         long seenOnFrame = -1;
         var work = Task.Run(() =>
         {
@@ -57,9 +61,12 @@ public sealed class BackgroundWorkTests
         rt.Background.Track(work, "the test's work", BackgroundKind.Network, 30);
 
         rt.Frame();
+        rt.Frame();
 
-        Assert.Equal(1, seenOnFrame);
-        Assert.Equal(1f / 60f, rt.Clock.RealTime, 5);
+        Assert.Equal(3, seenOnFrame);
+        Assert.Equal(4f / 60f, rt.Clock.RealTime, 5);
+        Assert.Equal(1, rt.Background.WaitedFrames);
+        Assert.True(rt.Background.WaitTicks > 0);
     }
 
     [Theory]

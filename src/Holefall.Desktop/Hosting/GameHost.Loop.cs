@@ -103,6 +103,7 @@ public sealed partial class GameHost
             router.Apply(rt, frame, dt);
             long updateStart = Stopwatch.GetTimestamp();
             long physicsBefore = rt.Clock.PhysicsTicks;
+            long waitBefore = rt.Background.WaitTicks;
             rt.Update(dt);
             long updateEnd = Stopwatch.GetTimestamp();
             long physics = rt.Clock.PhysicsTicks - physicsBefore;
@@ -128,7 +129,8 @@ public sealed partial class GameHost
                 game: Ms(updateEnd - updateStart - physics),
                 draw: Ms(drawn - drawStart),
                 present: Ms(endStart - drawn),
-                end: Ms(endDone - endStart));
+                end: Ms(endDone - endStart),
+                wait: Ms(rt.Background.WaitTicks - waitBefore));
             workTimes.Add(Ms((drawn - start) + (endDone - endStart)));
             if (last) break;
         }

@@ -21,6 +21,9 @@ public sealed class FramePerf
     private readonly TimeHistogram[] _phases = [new(), new(), new(), new(), new(), new()];
     private static readonly string[] PhaseNames = ["host", "physics", "game", "draw", "present", "end"];
     private long _frameStart;
+    private long _steadyFrames;
+    private long _waitedFrames;
+    private double _waitMs;
     private bool _counting;
 
     /// <summary>Marks the start of a frame.</summary>
@@ -47,11 +50,19 @@ public sealed class FramePerf
     /// Where one frame's time went, in milliseconds: the host's own work (input, controls, level log,
     /// audio, autopilot), physics steps, the rest of the game's update (behaviours, routines), drawing
     /// the world and the interface, handing the picture over (the swap, where a software renderer
-    /// rasterises), and the end of the frame.
+    /// rasterises), and the end of the frame. <paramref name="wait"/> is the part of the game's update
+    /// that waited for background work in flight (scene parses, network answers).
     /// </summary>
-    public void Phases(double host, double physics, double game, double draw, double present, double end)
+    public void Phases(double host, double physics, double game, double draw, double present, double end, double wait = 0)
     {
         if (!_counting) return;
+        _steadyFrames++;
+        if (wait > 0)
+        {
+            _waitedFrames++;
+            _waitMs += wait;
+        }
+
         _phases[0].Add(host);
         _phases[1].Add(physics);
         _phases[2].Add(game);
@@ -93,6 +104,8 @@ public sealed class FramePerf
             ["physicsSteps"] = rt.Clock.PhysicsSteps,
             // Of the physics phase, the world's own step (the rest is the behaviours' physics-step work).
             ["worldStepMs"] = rt.Clock.PhysicsSteps > 0 ? Math.Round(rt.Physics.StepTicks * 1000.0 / Stopwatch.Frequency / rt.Clock.PhysicsSteps, 4) : 0,
+            // Of the game phase, the wait for background work in flight: a mean over all frames, and the frames that waited.
+            ["waitMs"] = new JsonObject { ["mean"] = _steadyFrames > 0 ? Math.Round(_waitMs / _steadyFrames, 4) : 0, ["frames"] = _waitedFrames },
             ["droppedSteps"] = rt.Clock.DroppedPhysicsSteps,
             ["allocatedBytesPerFrame"] = new JsonObject { ["median"] = median, ["p99"] = p99, ["max"] = max },
             ["gc"] = gc,

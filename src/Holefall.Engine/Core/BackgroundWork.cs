@@ -78,9 +78,18 @@ public sealed class BackgroundWork
     /// <summary>Real seconds a frame waits for a piece of work given no limit of its own.</summary>
     public const double DefaultLimitSeconds = 60;
 
+    /// <summary>Real time the frames spent in <see cref="WaitForAll"/> with work in flight, in stopwatch ticks.</summary>
+    public long WaitTicks { get; private set; }
+
+    /// <summary>Frames that found work in flight and waited for it.</summary>
+    public long WaitedFrames { get; private set; }
+
     /// <summary>Blocks until every tracked piece has finished or passed its limit.</summary>
     internal void WaitForAll()
     {
+        // Nearly every frame has nothing in flight: it reads no clock.
+        if (_items.Count == 0) return;
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -92,6 +101,8 @@ public sealed class BackgroundWork
         }
 
         _items.Clear();
+        WaitTicks += Stopwatch.GetTimestamp() - start;
+        WaitedFrames++;
     }
 
     private sealed record Item(Task Task, string What, long Deadline, double LimitSeconds);
