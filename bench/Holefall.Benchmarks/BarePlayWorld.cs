@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Holefall.Engine;
 using Jitter2;
 using Jitter2.Collision;

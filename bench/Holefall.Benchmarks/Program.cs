@@ -351,7 +351,10 @@ public static class Program
         PhysicsWarmUp.Run();
         using var rt = new Runtime(new RuntimeOptions
         {
-            ContentRoot = PlayWorld.ContentRoot(), MultiThreadedPhysics = true, MaxPhysicsStepsPerFrame = 1, SceneBuildBudgetMs = budgetMs,
+            ContentRoot = PlayWorld.ContentRoot(),
+            MultiThreadedPhysics = true,
+            MaxPhysicsStepsPerFrame = 1,
+            SceneBuildBudgetMs = budgetMs,
         });
         for (int round = 0; round < 3; round++)
         {

@@ -105,7 +105,8 @@ public sealed class OptionsTests
         // A server that refuses connections, and a password that the driver's messages and ours would repeat.
         var notices = new List<string>();
         var options = Parse("--port 0 --db Host=127.0.0.1;Port=1;Username=hf-s3cret-pw;Database=hf-s3cret-pw;Password=hf-s3cret-pw")
-            with { Quiet = true, Report = notices.Add };
+            with
+        { Quiet = true, Report = notices.Add };
         await using var server = await CollectorServer.StartAsync(options);
 
         Assert.False(server.DatabaseAvailable);

@@ -1,5 +1,3 @@
-using Holefall.Desktop;
-
 namespace Holefall.Desktop.Tests;
 
 public sealed class DataDirectoryTests

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Holefall.Desktop;
 using Holefall.Engine;
 using Holefall.Tests;
 

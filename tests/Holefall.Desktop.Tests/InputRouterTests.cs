@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holefall.Desktop;
 using Holefall.Engine;
 
 namespace Holefall.Desktop.Tests;

@@ -12,7 +12,11 @@ public sealed class ReplayFormatTests
     {
         var start = new ReplayStart
         {
-            Version = "1.2.3", Seed = 77, Level = 5, DeterministicPhysics = true, StartUtc = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc),
+            Version = "1.2.3",
+            Seed = 77,
+            Level = 5,
+            DeterministicPhysics = true,
+            StartUtc = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc),
             Store = new Dictionary<string, object> { ["lvl_num"] = 5, ["name"] = "a \"quoted\" value" },
             SdkConfig = "{ \"ads\": {} }",
         };

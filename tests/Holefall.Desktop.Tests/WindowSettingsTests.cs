@@ -1,4 +1,3 @@
-using Holefall.Desktop;
 using Holefall.Engine;
 using Holefall.Tests;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Holefall.Engine.Tests;
 
 /// <summary>What keeps a frame's cost flat: the step cap and lookups that do not allocate.</summary>

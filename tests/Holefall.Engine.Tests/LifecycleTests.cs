@@ -1,5 +1,4 @@
 using System.Collections;
-using Holefall.Engine;
 
 namespace Holefall.Engine.Tests;
 

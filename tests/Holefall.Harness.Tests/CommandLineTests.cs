@@ -1,5 +1,3 @@
-using Holefall.Harness;
-
 namespace Holefall.Harness.Tests;
 
 public sealed class CommandLineTests

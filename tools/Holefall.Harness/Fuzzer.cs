@@ -38,7 +38,11 @@ internal static class Fuzzer
     /// <summary>The save of a player at level 3 that a damaged level file must leave as it is.</summary>
     private static readonly Dictionary<string, int> Progress = new()
     {
-        ["lvl_num"] = 3, ["bst_score"] = 412, ["GemAmount"] = 35, ["chrindx"] = 2, ["chr_unlcok_2"] = 1,
+        ["lvl_num"] = 3,
+        ["bst_score"] = 412,
+        ["GemAmount"] = 35,
+        ["chrindx"] = 2,
+        ["chr_unlcok_2"] = 1,
     };
 
     public static List<Result> Run(int inputs, TimeSpan limit, string? onlyKind, int seed, TextWriter progress)
@@ -127,137 +131,137 @@ internal static class Fuzzer
         switch (kind)
         {
             case "store":
-            {
-                File.WriteAllBytes(Path.Combine(dir, KeyValueStore.FileName), input.Bytes);
-                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
-                bool lost = input.MustKeep is { } keep && keep.Any(kv => kv.Value is int i ? rt.Store.GetInt(kv.Key) != i : rt.Store.GetString(kv.Key) != (string)kv.Value);
-                rt.Store.SetInt("lvl_num", rt.Store.GetInt("lvl_num") + 1);
-                rt.Frame();
-                rt.Store.WaitForWrites();
-                return new Outcome(lost, 0);
-            }
+                {
+                    File.WriteAllBytes(Path.Combine(dir, KeyValueStore.FileName), input.Bytes);
+                    using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                    bool lost = input.MustKeep is { } keep && keep.Any(kv => kv.Value is int i ? rt.Store.GetInt(kv.Key) != i : rt.Store.GetString(kv.Key) != (string)kv.Value);
+                    rt.Store.SetInt("lvl_num", rt.Store.GetInt("lvl_num") + 1);
+                    rt.Frame();
+                    rt.Store.WaitForWrites();
+                    return new Outcome(lost, 0);
+                }
 
             case "env":
-            {
-                var env = EnvFile.Parse(text);
-                _ = env.TryParseEnvironmentVariable("DEBUG", out bool _);
-                _ = env.TryParseEnvironmentVariable("VERSION_NUMBER", out string _);
-                return new Outcome(false, 0);
-            }
+                {
+                    var env = EnvFile.Parse(text);
+                    _ = env.TryParseEnvironmentVariable("DEBUG", out bool _);
+                    _ = env.TryParseEnvironmentVariable("VERSION_NUMBER", out string _);
+                    return new Outcome(false, 0);
+                }
 
             case "scene":
             case "prefab":
-            {
-                using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
-                PlatformConfig.Use(QuietSdks());
-                int faults = 0;
-                rt.UnhandledException += _ => faults++;
-                if (kind == "scene")
                 {
-                    rt.Content.AddScene("fuzz", text);
-                }
-                else
-                {
-                    rt.Content.AddPrefab("fuzzed", text);
-                    rt.Content.AddScene("fuzz", """{"objects":[{"prefab":"fuzzed","name":"Fuzzed"}]}""");
-                }
+                    using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
+                    PlatformConfig.Use(QuietSdks());
+                    int faults = 0;
+                    rt.UnhandledException += _ => faults++;
+                    if (kind == "scene")
+                    {
+                        rt.Content.AddScene("fuzz", text);
+                    }
+                    else
+                    {
+                        rt.Content.AddPrefab("fuzzed", text);
+                        rt.Content.AddScene("fuzz", """{"objects":[{"prefab":"fuzzed","name":"Fuzzed"}]}""");
+                    }
 
-                if (rt.LoadSceneNow("fuzz"))
-                {
-                    for (int i = 0; i < 3; i++) rt.Frame();
-                }
+                    if (rt.LoadSceneNow("fuzz"))
+                    {
+                        for (int i = 0; i < 3; i++) rt.Frame();
+                    }
 
-                return new Outcome(false, faults);
-            }
+                    return new Outcome(false, faults);
+                }
 
             case "level":
-            {
-                // The stored level's file as fed, booted the way the game boots: whatever it holds, the
-                // game plays it or a level below it, and the progress stored stays as it was.
-                using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
-                PlatformConfig.Use(QuietSdks());
-                Holefall.Game.Flow.LevelCheck.Install(rt);
-                // Events go nowhere: the discard port of the loopback refuses at once.
-                rt.SetService(new EndpointSetting("http://127.0.0.1:9/events"));
-                int faults = 0;
-                rt.UnhandledException += _ => faults++;
-                foreach (var (key, value) in Progress) rt.Store.SetInt(key, value);
-                rt.Content.AddScene("3", text);
-                if (rt.LoadSceneNow("boot"))
                 {
-                    // Past the boot screen's time limit, and a few frames for the fallbacks' loads.
-                    for (int i = 0; i < 200 && (rt.ActiveScene.name == "boot" || rt.Clock.Time < Holefall.Game.Flow.Loader.TimeLimit + 1); i++) rt.Frame(0.25f);
-                }
+                    // The stored level's file as fed, booted the way the game boots: whatever it holds, the
+                    // game plays it or a level below it, and the progress stored stays as it was.
+                    using var rt = new Runtime(new RuntimeOptions { ContentRoot = content, DataDirectory = dir });
+                    PlatformConfig.Use(QuietSdks());
+                    Holefall.Game.Flow.LevelCheck.Install(rt);
+                    // Events go nowhere: the discard port of the loopback refuses at once.
+                    rt.SetService(new EndpointSetting("http://127.0.0.1:9/events"));
+                    int faults = 0;
+                    rt.UnhandledException += _ => faults++;
+                    foreach (var (key, value) in Progress) rt.Store.SetInt(key, value);
+                    rt.Content.AddScene("3", text);
+                    if (rt.LoadSceneNow("boot"))
+                    {
+                        // Past the boot screen's time limit, and a few frames for the fallbacks' loads.
+                        for (int i = 0; i < 200 && (rt.ActiveScene.name == "boot" || rt.Clock.Time < Holefall.Game.Flow.Loader.TimeLimit + 1); i++) rt.Frame(0.25f);
+                    }
 
-                bool changed = Progress.Any(kv => rt.Store.GetInt(kv.Key) != kv.Value);
-                return new Outcome(changed, faults);
-            }
+                    bool changed = Progress.Any(kv => rt.Store.GetInt(kv.Key) != kv.Value);
+                    return new Outcome(changed, faults);
+                }
 
             case "remote-config":
-            {
-                Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
-                File.WriteAllBytes(Path.Combine(dir, NimbusRemoteConfig.ServerFile), input.Bytes);
-                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
-                var sdks = QuietSdks();
-                sdks.Nimbus.FetchDelay = 0;
-                PlatformConfig.Use(sdks);
-                var rc = NimbusRemoteConfig.DefaultInstance;
-                var fetch = rc.FetchAsync(TimeSpan.Zero);
-                for (int i = 0; i < 30 && !fetch.IsCompleted; i++) rt.Frame(0.05f);
-                if (fetch.IsFaulted) throw fetch.Exception!.GetBaseException();
-                var activate = rc.ActivateAsync();
-                for (int i = 0; i < 30 && !activate.IsCompleted; i++) rt.Frame(0.05f);
-                if (activate.IsFaulted) throw activate.Exception!.GetBaseException();
-                foreach (var key in rc.Keys.Concat(["end_level", "once_every_15", "once_every_30"]))
                 {
-                    var v = rc.GetValue(key);
-                    _ = (v.BooleanValue, v.StringValue, v.LongValue, v.DoubleValue);
-                }
+                    Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
+                    File.WriteAllBytes(Path.Combine(dir, NimbusRemoteConfig.ServerFile), input.Bytes);
+                    using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                    var sdks = QuietSdks();
+                    sdks.Nimbus.FetchDelay = 0;
+                    PlatformConfig.Use(sdks);
+                    var rc = NimbusRemoteConfig.DefaultInstance;
+                    var fetch = rc.FetchAsync(TimeSpan.Zero);
+                    for (int i = 0; i < 30 && !fetch.IsCompleted; i++) rt.Frame(0.05f);
+                    if (fetch.IsFaulted) throw fetch.Exception!.GetBaseException();
+                    var activate = rc.ActivateAsync();
+                    for (int i = 0; i < 30 && !activate.IsCompleted; i++) rt.Frame(0.05f);
+                    if (activate.IsFaulted) throw activate.Exception!.GetBaseException();
+                    foreach (var key in rc.Keys.Concat(["end_level", "once_every_15", "once_every_30"]))
+                    {
+                        var v = rc.GetValue(key);
+                        _ = (v.BooleanValue, v.StringValue, v.LongValue, v.DoubleValue);
+                    }
 
-                return new Outcome(false, 0);
-            }
+                    return new Outcome(false, 0);
+                }
 
             case "inbox":
                 _ = InboxReader.Parse(text, "message.json", out _);
                 return new Outcome(false, 0);
 
             case "sdk-config":
-            {
-                var config = PlatformConfigFile.Parse(text, _ => { });
-                bool lost = input.MustKeep is { } keep && keep.Any(kv => !Equals(SdkSettings.First(s => s.Path == kv.Key).Read(config), kv.Value));
-                return new Outcome(lost, 0);
-            }
+                {
+                    var config = PlatformConfigFile.Parse(text, _ => { });
+                    bool lost = input.MustKeep is { } keep && keep.Any(kv => !Equals(SdkSettings.First(s => s.Path == kv.Key).Read(config), kv.Value));
+                    return new Outcome(lost, 0);
+                }
 
             case "installation":
-            {
-                Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
-                File.WriteAllBytes(Path.Combine(dir, InstallationToken.FileName), input.Bytes);
-                string first, again;
-                using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) first = InstallationToken.LoadOrCreate(rt);
-                using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) again = InstallationToken.LoadOrCreate(rt);
-                // Whatever the file held, the token it leaves is kept from then on: registering happens once, not at every start.
-                return new Outcome(first != again, 0);
-            }
+                {
+                    Directory.CreateDirectory(Path.Combine(dir, "nimbus"));
+                    File.WriteAllBytes(Path.Combine(dir, InstallationToken.FileName), input.Bytes);
+                    string first, again;
+                    using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) first = InstallationToken.LoadOrCreate(rt);
+                    using (var rt = new Runtime(new RuntimeOptions { DataDirectory = dir })) again = InstallationToken.LoadOrCreate(rt);
+                    // Whatever the file held, the token it leaves is kept from then on: registering happens once, not at every start.
+                    return new Outcome(first != again, 0);
+                }
 
             case "outbox":
-            {
-                var folder = Path.Combine(dir, global::PostSender.EventOutbox.Folder);
-                Directory.CreateDirectory(folder);
-                var name = OutboxNames[input.Bytes.Length % OutboxNames.Length];
-                File.WriteAllBytes(Path.Combine(folder, name), input.Bytes);
-                int expected = name.StartsWith("open-", StringComparison.Ordinal) ? WholeRecordLines(input.Bytes)
-                    : name.StartsWith("batch-", StringComparison.Ordinal) ? BatchRecords(input.Bytes) : 0;
-                using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
-                var outbox = new global::PostSender.EventOutbox(dir, readOnly: false, rt.Disk);
-                var found = outbox.Load(_ => { }, _ => { });
-                rt.Disk.WaitIdle();
-                // What the next start reads from what this one wrote: the same records.
-                var again = new global::PostSender.EventOutbox(dir, readOnly: true, rt.Disk).Load(_ => { }, _ => { });
-                bool lost = found.Sum(b => b.Records) != expected || again.Sum(b => b.Records) != expected
-                    || found.Any(b => b.Length > global::PostSender.EventOutbox.MaxBatchBytes && b.Records > 1)
-                    || found.Any(b => b.Id >= outbox.OpenId) || outbox.OpenId > 1_000_000_000_000;
-                return new Outcome(lost, 0);
-            }
+                {
+                    var folder = Path.Combine(dir, global::PostSender.EventOutbox.Folder);
+                    Directory.CreateDirectory(folder);
+                    var name = OutboxNames[input.Bytes.Length % OutboxNames.Length];
+                    File.WriteAllBytes(Path.Combine(folder, name), input.Bytes);
+                    int expected = name.StartsWith("open-", StringComparison.Ordinal) ? WholeRecordLines(input.Bytes)
+                        : name.StartsWith("batch-", StringComparison.Ordinal) ? BatchRecords(input.Bytes) : 0;
+                    using var rt = new Runtime(new RuntimeOptions { DataDirectory = dir });
+                    var outbox = new global::PostSender.EventOutbox(dir, readOnly: false, rt.Disk);
+                    var found = outbox.Load(_ => { }, _ => { });
+                    rt.Disk.WaitIdle();
+                    // What the next start reads from what this one wrote: the same records.
+                    var again = new global::PostSender.EventOutbox(dir, readOnly: true, rt.Disk).Load(_ => { }, _ => { });
+                    bool lost = found.Sum(b => b.Records) != expected || again.Sum(b => b.Records) != expected
+                        || found.Any(b => b.Length > global::PostSender.EventOutbox.MaxBatchBytes && b.Records > 1)
+                        || found.Any(b => b.Id >= outbox.OpenId) || outbox.OpenId > 1_000_000_000_000;
+                    return new Outcome(lost, 0);
+                }
 
             default:
                 throw new ArgumentException($"unknown kind '{kind}' ({string.Join(", ", Kinds)})");

@@ -1,6 +1,6 @@
-using Holefall.Engine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Holefall.Engine;
 using Raylib_cs;
 
 namespace Holefall.Desktop;

@@ -3,8 +3,8 @@ using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Flow;
 using Holefall.Game.Foundation;
-using Image = Raylib_cs.Image;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Holefall.Desktop;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Holefall.Engine;
 using Raylib_cs;
-using EngineImage = Holefall.Engine.Image;
 using Color = Raylib_cs.Color;
+using EngineImage = Holefall.Engine.Image;
 
 namespace Holefall.Desktop;
 

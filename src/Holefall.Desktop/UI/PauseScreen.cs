@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Holefall.Engine;
-using static Holefall.Engine.UIElements;
 using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;
+using static Holefall.Engine.UIElements;
 
 namespace Holefall.Desktop;
 

@@ -41,10 +41,22 @@ public struct Color : IEquatable<Color>
 
     private static readonly Dictionary<string, string> Named = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["orange"] = "#FFA500", ["purple"] = "#800080", ["magenta"] = "#FF00FF", ["fuchsia"] = "#FF00FF",
-        ["aqua"] = "#00FFFF", ["lime"] = "#00FF00", ["grey"] = "#808080", ["gray"] = "#808080",
-        ["silver"] = "#C0C0C0", ["brown"] = "#A52A2A", ["maroon"] = "#800000", ["navy"] = "#000080",
-        ["darkblue"] = "#0000A0", ["lightblue"] = "#ADD8E6", ["olive"] = "#808000", ["teal"] = "#008080",
+        ["orange"] = "#FFA500",
+        ["purple"] = "#800080",
+        ["magenta"] = "#FF00FF",
+        ["fuchsia"] = "#FF00FF",
+        ["aqua"] = "#00FFFF",
+        ["lime"] = "#00FF00",
+        ["grey"] = "#808080",
+        ["gray"] = "#808080",
+        ["silver"] = "#C0C0C0",
+        ["brown"] = "#A52A2A",
+        ["maroon"] = "#800000",
+        ["navy"] = "#000080",
+        ["darkblue"] = "#0000A0",
+        ["lightblue"] = "#ADD8E6",
+        ["olive"] = "#808000",
+        ["teal"] = "#008080",
         ["pink"] = "#FFC0CB",
     };
 

@@ -109,17 +109,17 @@ public sealed partial class PhysicsWorld
         switch (placed.OriginalShape)
         {
             case BoxShape box:
-            {
-                var half = box.Size * 0.5f;
-                var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y), Math.Clamp(local.Z, -half.Z, half.Z));
-                return (local - nearest).LengthSquared() <= radius * radius;
-            }
+                {
+                    var half = box.Size * 0.5f;
+                    var nearest = new JVector(Math.Clamp(local.X, -half.X, half.X), Math.Clamp(local.Y, -half.Y, half.Y), Math.Clamp(local.Z, -half.Z, half.Z));
+                    return (local - nearest).LengthSquared() <= radius * radius;
+                }
 
             case SphereShape ball:
-            {
-                float reach = radius + ball.Radius;
-                return local.LengthSquared() <= reach * reach;
-            }
+                {
+                    float reach = radius + ball.Radius;
+                    return local.LengthSquared() <= reach * reach;
+                }
 
             default:
                 return null;

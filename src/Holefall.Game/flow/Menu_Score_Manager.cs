@@ -3,7 +3,6 @@ using Holefall.Engine;
 using Holefall.Game.Feedback;
 using Holefall.Game.Foundation;
 using Holefall.Game.Gameplay;
-using Utility;
 
 namespace Holefall.Game.Flow;
 

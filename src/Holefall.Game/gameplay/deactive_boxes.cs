@@ -6,7 +6,6 @@ using Holefall.Game.Analytics;
 using Holefall.Game.Feedback;
 using Holefall.Game.Flow;
 using Holefall.Game.Foundation;
-using Utility;
 
 namespace Holefall.Game.Gameplay;
 

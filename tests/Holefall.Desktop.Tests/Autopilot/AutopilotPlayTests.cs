@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Holefall.Desktop;
 using Holefall.Tests;
 
 namespace Holefall.Desktop.Tests.Autopilot;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holefall.Desktop;
 
 namespace Holefall.Desktop.Tests.Autopilot;
 

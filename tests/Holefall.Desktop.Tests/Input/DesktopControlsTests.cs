@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holefall.Desktop;
 using Holefall.Engine;
 using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;

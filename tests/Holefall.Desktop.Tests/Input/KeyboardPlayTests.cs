@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
-using Holefall.Desktop;
 using Holefall.Engine;
 using Holefall.Tests;
 

@@ -17,8 +17,14 @@ public sealed class DamagedContentTests
     /// <summary>A player at level 3 (the fourth) with a score, gems and a skin bought and worn.</summary>
     private static readonly Dictionary<string, int> Progress = new()
     {
-        ["lvl_num"] = 3, ["bst_score"] = 412, ["GemAmount"] = 35, ["chrindx"] = 2, ["chr_unlcok_2"] = 1,
-        ["FirstLounch"] = 1, ["snd_mode"] = 1, ["vib_mode"] = 0,
+        ["lvl_num"] = 3,
+        ["bst_score"] = 412,
+        ["GemAmount"] = 35,
+        ["chrindx"] = 2,
+        ["chr_unlcok_2"] = 1,
+        ["FirstLounch"] = 1,
+        ["snd_mode"] = 1,
+        ["vib_mode"] = 0,
     };
 
     private const string Consent = "1.0 press ConsentAccept\n";

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Holefall.Engine;
 using Holefall.Tests;
 
 namespace Holefall.Desktop.Tests.UI;

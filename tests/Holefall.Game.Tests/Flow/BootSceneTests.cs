@@ -6,7 +6,6 @@ using Holefall.Game.Feedback;
 using Holefall.Game.Foundation;
 using Holefall.Game.Remote;
 using Holefall.Game.Tests.Ads;
-using Holefall.Platform.Common;
 using Holefall.Platform.Medley;
 
 namespace Holefall.Game.Tests.Flow;

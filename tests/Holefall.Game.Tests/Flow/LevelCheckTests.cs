@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holefall.Engine;
-using Holefall.Game.Tests.Analytics;
 using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;
 using Holefall.Tests;

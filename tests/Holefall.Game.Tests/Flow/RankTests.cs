@@ -1,5 +1,3 @@
-using Holefall.Game.Flow;
-
 namespace Holefall.Game.Tests.Flow;
 
 public sealed class RankTests : IDisposable

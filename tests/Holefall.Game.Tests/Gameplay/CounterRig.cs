@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holefall.Engine;
-using Holefall.Game.Ads;
 using Holefall.Game.Feedback;
 using Holefall.Game.Flow;
 using Holefall.Game.Foundation;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holefall.Engine;
-using Holefall.Game.Gameplay;
 
 namespace Holefall.Game.Tests.Gameplay;
 

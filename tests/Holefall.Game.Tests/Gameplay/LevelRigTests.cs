@@ -1,6 +1,5 @@
 using System.Numerics;
 using Holefall.Engine;
-using Holefall.Game.Feedback;
 using Holefall.Game.Gameplay;
 
 namespace Holefall.Game.Tests.Gameplay;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Holefall.Engine;
 using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;
-using Holefall.Game.Tests.Analytics;
 
 namespace Holefall.Game.Tests.Gameplay;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using global::PostSender;
 using Holefall.Collector;
 using Holefall.Engine;
 

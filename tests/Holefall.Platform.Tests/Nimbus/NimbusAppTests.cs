@@ -1,4 +1,3 @@
-using Holefall.Platform.Common;
 using Holefall.Platform.Nimbus;
 using Holefall.Platform.Tests.Common;
 
