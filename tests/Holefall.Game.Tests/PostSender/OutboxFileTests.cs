@@ -5,27 +5,8 @@ using Holefall.Tests;
 namespace Holefall.Game.Tests.PostSender;
 
 /// <summary>The outbox's files as the game leaves them and finds them: names, pieces, numbers.</summary>
-public sealed class OutboxFileTests : IDisposable
+public sealed class OutboxFileTests : OutboxRuns
 {
-    private readonly string _dir = TestPaths.NewScratchDir("outbox");
-    private Runtime? _rt;
-
-    private Runtime Rt => _rt!;
-
-    private string Outbox => Path.Combine(_dir, EventOutbox.Folder);
-
-    public void Dispose() => _rt?.Dispose();
-
-    private PostEventSender Run(string url)
-    {
-        _rt?.Dispose();
-        _rt = ServiceKit.NewRuntime(_dir);
-        _rt.Store.SetString(Holefall.Game.Foundation.StoredKeys.UserId, SenderKit.Uid);
-        _rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{System.Text.Json.JsonSerializer.Serialize(url)}}}]}""");
-        _rt.Frame(0);
-        return PostEventSender.GetInstance()!;
-    }
-
     private static string Record(string en, int sqn, int dataLength = 2) =>
         $$"""{"app":"com.holefall.game","ver":"1.0.0","uid":"{{SenderKit.Uid}}","en":"{{en}}","sqn":{{sqn}},"edt":"1","data":"{{(dataLength <= 2 ? "{}" : new string('x', dataLength))}}"}""";
 

@@ -5,27 +5,8 @@ using Holefall.Tests;
 namespace Holefall.Game.Tests.PostSender;
 
 /// <summary>Runs that end with records undelivered, one after another: each record arrives once, whatever the runs left.</summary>
-public sealed class OutboxRestartTests : IDisposable
+public sealed class OutboxRestartTests : OutboxRuns
 {
-    private readonly string _dir = TestPaths.NewScratchDir("outbox");
-    private Runtime? _rt;
-
-    private Runtime Rt => _rt!;
-
-    public void Dispose() => _rt?.Dispose();
-
-    private PostEventSender Run(string url)
-    {
-        _rt?.Dispose();
-        _rt = ServiceKit.NewRuntime(_dir);
-        _rt.Store.SetString(Holefall.Game.Foundation.StoredKeys.UserId, SenderKit.Uid);
-        _rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{System.Text.Json.JsonSerializer.Serialize(url)}}}]}""");
-        _rt.Frame(0);
-        return PostEventSender.GetInstance()!;
-    }
-
-    private string Outbox => Path.Combine(_dir, EventOutbox.Folder);
-
     private void EndRun()
     {
         Rt.Dispose();

@@ -5,27 +5,8 @@ using Holefall.Tests;
 namespace Holefall.Game.Tests.PostSender;
 
 /// <summary>What the sender has not delivered survives the end of a run, in the data directory.</summary>
-public sealed class OutboxTests : IDisposable
+public sealed class OutboxTests : OutboxRuns
 {
-    private readonly string _dir = TestPaths.NewScratchDir("outbox");
-    private Runtime? _rt;
-
-    private Runtime Rt => _rt!;
-
-    public void Dispose() => _rt?.Dispose();
-
-    private PostEventSender Run(string url)
-    {
-        _rt?.Dispose();
-        _rt = ServiceKit.NewRuntime(_dir);
-        _rt.Store.SetString(Holefall.Game.Foundation.StoredKeys.UserId, SenderKit.Uid);
-        _rt.LoadScene($$"""{"name":"PostEventSender","components":[{"type":"PostEventSender","url":{{System.Text.Json.JsonSerializer.Serialize(url)}}}]}""");
-        _rt.Frame(0);
-        return PostEventSender.GetInstance()!;
-    }
-
-    private string Outbox => Path.Combine(_dir, EventOutbox.Folder);
-
     private static List<(string En, int Sqn, string Data)> Posted(FakeEndpoint endpoint) =>
         endpoint.AcceptedSnapshot().SelectMany(r => SenderKit.Records(r.Body)).ToList();
 
