@@ -98,13 +98,20 @@ public static class DifficultyReport
         var sorted = plays.OrderBy(p => p.Level).ThenBy(p => SkillOrder(p.Skill, d)).ThenBy(p => p.Seed).ToList();
         var rows = Summarise(sorted, d);
         double wall = clock.Elapsed.TotalSeconds;
+#if PLAYER_BUILD
+        const string written = ".json and .csv written (a build from the repository draws the chart too)";
+#else
+        const string written = ".json, .csv and .png written";
+#endif
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(stem));
             if (dir is not null) Directory.CreateDirectory(dir);
             File.WriteAllText(stem + ".json", Json(rows, sorted, d, wall, failures.Count));
             File.WriteAllText(stem + ".csv", Csv(rows));
+#if !PLAYER_BUILD
             DifficultyChart.Write(stem + ".png", rows, d.Skills);
+#endif
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -112,7 +119,7 @@ public static class DifficultyReport
             return 1;
         }
 
-        output.WriteLine($"difficulty: {sorted.Count} plays in {wall:F0} s of wall time; {stem}.json, .csv and .png written");
+        output.WriteLine($"difficulty: {sorted.Count} plays in {wall:F0} s of wall time; {stem}{written}");
         foreach (var f in failures.OrderBy(f => f, StringComparer.Ordinal)) errors.WriteLine("holefall: difficulty: " + f);
         return failures.IsEmpty ? 0 : 1;
     }
