@@ -23,14 +23,21 @@ public sealed class OutboxKillTests
         foreach (var a in new[] { HolefallProcess.Program, "--headless", "--data-dir", data, "--endpoint", DeadEndpoint.Url() }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         var seen = new List<string>();
+        var output = new List<string>();
         var lastEvent = Stopwatch.StartNew();
         using (var game = System.Diagnostics.Process.Start(psi)!)
         {
             game.OutputDataReceived += (_, e) =>
             {
-                if (e.Data?.StartsWith(SendEvent, StringComparison.Ordinal) != true) return;
+                if (e.Data is null) return;
+                lock (output) output.Add(e.Data);
+                if (!e.Data.StartsWith(SendEvent, StringComparison.Ordinal)) return;
                 lock (seen) seen.Add(e.Data[SendEvent.Length..].Split(' ')[0]);
                 lastEvent.Restart();
+            };
+            game.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null) lock (output) output.Add("stderr: " + e.Data);
             };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
@@ -42,10 +49,17 @@ public sealed class OutboxKillTests
 
         List<string> recorded;
         lock (seen) recorded = seen.ToList();
-        Assert.True(recorded.Count >= 3, "the game sent too few events before the kill: " + string.Join(", ", recorded));
+        string run1;
+        lock (output) run1 = string.Join(Environment.NewLine, output.TakeLast(40));
+        Assert.True(recorded.Count >= 3, "the game sent too few events before the kill: " + string.Join(", ", recorded) + Environment.NewLine + run1);
         var onDisk = OutboxRecords(Path.Combine(data, "outbox"));
+        var files = Directory.Exists(Path.Combine(data, "outbox"))
+            ? string.Join(", ", Directory.GetFileSystemEntries(Path.Combine(data, "outbox"), "*", SearchOption.AllDirectories).Select(Path.GetFileName))
+            : "no outbox folder";
+        Assert.True(
+            recorded.SequenceEqual(onDisk.OrderBy(Sqn).Select(r => En(r)).Where(n => n != "update_token")),
+            $"logged [{string.Join(", ", recorded)}], on disk [{string.Join(", ", onDisk.OrderBy(Sqn).Select(En))}]; outbox: {files}{Environment.NewLine}{run1}");
         Assert.Equal(Enumerable.Range(1, onDisk.Count), onDisk.Select(r => Sqn(r)).Order());
-        Assert.Equal(recorded, onDisk.OrderBy(Sqn).Select(r => En(r)).Where(n => n != "update_token"));
 
         // Run 2: online; what run 1 left goes first, each record once.
         int port = DeadEndpoint.Port();
