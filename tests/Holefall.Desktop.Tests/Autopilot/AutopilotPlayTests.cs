@@ -191,7 +191,7 @@ public sealed class AutopilotPlayTests
 
         public LocalEndpoint()
         {
-            int port = DeadEndpoint.Port();
+            int port = DeadEndpoint.FreePort();
             Url = $"http://127.0.0.1:{port}/events";
             _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             _listener.Start();
