@@ -60,22 +60,32 @@ public sealed class HoleEntryTests : IDisposable
     }
 
     [Fact]
-    public void The_level_road_fades_out_once_the_camera_flies_and_stays_out_when_the_flight_stops()
+    public void The_interface_fades_out_once_the_camera_flies_and_stays_out_when_the_flight_stops()
     {
         _rig.Start(1);
-        var road = _rig.Object("LevelRoad").GetComponent<CanvasGroup>()!;
+        var road = _rig.Object("Current_lvl_txt").GetComponent<Text>()!;
+        var praise = _rig.Object("Clap_txt");
+        var word = praise.GetComponent<Text>()!;
         var flight = Camera.main!.GetComponent<Holefall.Game.Gameplay.seeksteer>()!;
         _rig.Wait(1f);
-        Assert.Equal(1f, road.alpha);
+        Assert.Equal(1f, road.EffectiveAlpha);
+
+        // A praise word just shown at the last box: its animation holds it up while the flight begins.
+        word.text = "Amazing";
+        praise.GetComponent<Animator>()!.Play("Clap");
+        _rig.Wait(0.2f);
+        Assert.Equal(1f, word.EffectiveAlpha, 0.01f);
 
         flight.enabled = true;
         _rig.Wait(0.1f);
-        Assert.InRange(road.alpha, 0.01f, 0.99f);
+        Assert.InRange(road.EffectiveAlpha, 0.01f, 0.99f);
         _rig.Wait(0.3f);
-        Assert.Equal(0f, road.alpha);
+        Assert.Equal(0f, road.EffectiveAlpha);
+        Assert.Equal(0f, word.EffectiveAlpha);
 
         flight.enabled = false;
         _rig.Wait(1f);
-        Assert.Equal(0f, road.alpha);
+        Assert.Equal(0f, road.EffectiveAlpha);
+        Assert.Equal(0f, word.EffectiveAlpha);
     }
 }

@@ -73,6 +73,79 @@ public sealed class LevelRigTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(300, 960)]
+    [InlineData(594, 960)]
+    public void The_dive_keeps_the_hole_in_the_middle_and_the_kerb_out_of_the_picture_once_the_hole_fills_it(int width, int height)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        _rt.Advance(0.1f);
+        var cam = Camera.main!;
+        cam.GetComponent<seeksteer>()!.enabled = true;
+        var hole = new Vector3(0, 0, -7);
+        int seenWide = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            _rt.Frame(1 / 60f);
+            var p = cam.transform.position;
+            if (p.Y < 0.5f) break;
+            var (kerb, pit) = Seen(cam, width, height);
+            // Once the first turn is made, and while the ground round the opening is still in view.
+            if (i >= 40 && p.Y > 1.5f)
+            {
+                var s = cam.WorldToScreenPoint(hole);
+                Assert.True(MathF.Abs((s.X / width) - 0.5f) < 0.05f && MathF.Abs((s.Y / height) - 0.5f) < 0.05f,
+                    $"the hole is drawn at {s.X / width:F2}, {s.Y / height:F2} of the screen at frame {i}, camera at {p}");
+            }
+
+            if (pit < 0.4f) continue;
+            seenWide++;
+            Assert.True(kerb == 0, $"the kerb fills {kerb:P0} of the picture at frame {i} (the opening {pit:P0}), camera at {p}");
+        }
+
+        Assert.True(seenWide >= 5, $"the opening filled 40 % of the picture in only {seenWide} frames above the ground");
+    }
+
+    // Shares of the picture showing the near kerb and the opening, from rays through a grid of the screen.
+    private static (float Kerb, float Pit) Seen(Camera cam, int width, int height)
+    {
+        int kerb = 0, pit = 0, n = 0;
+        for (int y = 0; y < 96; y++)
+        {
+            for (int x = 0; x < 54; x++, n++)
+            {
+                var (o, d) = cam.ScreenPointToRay(new Vector2((x + 0.5f) * width / 54f, (y + 0.5f) * height / 96f));
+                float ground = d.Y < 0 ? -o.Y / d.Y : float.MaxValue;
+                if (RayBox(o, d, new Vector3(-8.4f, 0, -8.4f), new Vector3(8.4f, 0.3f, -7.9f)) < ground) kerb++;
+                else if (ground < float.MaxValue && Vector2.Distance(new Vector2(o.X + (d.X * ground), o.Z + (d.Z * ground)), new Vector2(0, -7)) < 0.8f) pit++;
+            }
+        }
+
+        return (kerb / (float)n, pit / (float)n);
+    }
+
+    private static float RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float near = 0, far = float.MaxValue;
+        for (int a = 0; a < 3; a++)
+        {
+            float oa = o[a], da = d[a];
+            if (MathF.Abs(da) < 1e-9f)
+            {
+                if (oa < min[a] || oa > max[a]) return float.MaxValue;
+                continue;
+            }
+
+            float t0 = (min[a] - oa) / da, t1 = (max[a] - oa) / da;
+            near = Math.Max(near, Math.Min(t0, t1));
+            far = Math.Min(far, Math.Max(t0, t1));
+            if (near > far) return float.MaxValue;
+        }
+
+        return near;
+    }
 
     [Theory]
     [InlineData(540, 960)]
