@@ -148,6 +148,61 @@ public sealed class ViewFitTests : IDisposable
         Assert.Equal(flown, cam.transform.position);
     }
 
+    // The same rig with a menu whose bands are wider than play's.
+    private const string MenuScene = """
+    {"objects":[
+      {"name":"Cam","position":[0,17,-15],"rotation":[55,0,0],"components":[
+        {"type":"Camera","fieldOfView":50},
+        {"type":"ViewFit","boxMin":[-8.4,0,-8.4],"boxMax":[8.4,0.3,8.4],"topBand":680,"bottomBand":450,"slack":0.5,
+         "menu":{"ref":"Menu"},"playTopBand":400,"playBottomBand":40,"playSlack":0.8,"glideSeconds":0.5}]},
+      {"name":"Menu"},
+      {"name":"Veil","position":[0,10,-9],"components":[{"type":"KeepWithCamera"}]},
+      {"name":"Tower","position":[7,3,7],"scale":[1,6,1],"components":[{"type":"MeshFilter","shape":"cube"},{"type":"MeshRenderer"}]}
+    ]}
+    """;
+
+    [Fact]
+    public void The_camera_glides_to_the_bands_of_play_when_the_menu_goes_and_back_when_it_returns()
+    {
+        _rt.Content.AddScene("m", MenuScene);
+        Assert.True(_rt.LoadSceneNow("m"));
+        _rt.Advance(1f / 60f);
+        var cam = GameObject.Find("Cam")!.GetComponent<Camera>()!;
+        var fit = cam.GetComponent<ViewFit>()!;
+        var menu = GameObject.Find("Menu")!;
+        var veil = GameObject.Find("Veil")!.transform;
+        var offset = veil.position - cam.transform.position;
+        AssertInside(cam, fit);
+        var atMenu = cam.transform.position;
+
+        // Play: the free area grows down to the bottom; the camera moves there over half a second, never jumping.
+        menu.SetActive(false);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 45; i++)
+        {
+            _rt.Frame(1f / 60f);
+            path.Add(cam.transform.position);
+            Assert.Equal(offset, veil.position - cam.transform.position, new Vec3Comparer());
+        }
+
+        var atPlay = cam.transform.position;
+        float step = Vector3.Distance(atMenu, atPlay) / 30f * 1.6f;
+        Assert.True(Vector3.Distance(atMenu, atPlay) > 0.5f, "the camera should have moved for play's bands");
+        Assert.True(Vector3.Distance(path[10], atMenu) > 0.05f && Vector3.Distance(path[10], atPlay) > 0.05f, "the camera should still be on its way a sixth of a second in");
+        for (int i = 1; i < path.Count; i++)
+            Assert.True(Vector3.Distance(path[i], path[i - 1]) <= step, $"jumps at frame {i}: {path[i - 1]} to {path[i]}");
+        Assert.Equal(atPlay, path[^15], new Vec3Comparer());
+        AssertInside(cam, fit);
+        var (_, bottom, _, top) = fit.FreeArea();
+        Assert.True(bottom < 40 && top > 700, $"play's free area should reach from {bottom} to {top}");
+
+        // Home: back to the menu's place.
+        menu.SetActive(true);
+        _rt.Advance(1f, 1f / 60f);
+        Assert.Equal(atMenu, cam.transform.position, new Vec3Comparer());
+        AssertInside(cam, fit);
+    }
+
     private static void AssertInside(Camera cam, ViewFit fit)
     {
         var (left, bottom, right, top) = fit.FreeArea();

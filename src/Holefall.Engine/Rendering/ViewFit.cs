@@ -9,7 +9,9 @@ public sealed class KeepWithCamera : Component;
 /// Places its camera so that a box of the world, and everything standing in it when the scene
 /// starts, is seen whole in the part of the screen the interface leaves free. The camera keeps its
 /// rotation and field of view; only its position changes, once at the start and again when the
-/// screen changes shape.
+/// screen changes shape. While a <see cref="menu"/> is set and hidden, other bands hold (the
+/// interface of play leaves more of the screen free than a menu's), and the camera glides between
+/// the two places as the menu comes and goes.
 /// </summary>
 /// <remarks>
 /// For a fixed rotation and field of view, "this point is inside that screen rectangle" is linear
@@ -31,6 +33,18 @@ public sealed class ViewFit : Behaviour
     /// <summary>Objects standing in the box are kept in view up to this height; anything taller is cut there.</summary>
     public float maxHeight = 8f;
 
+    /// <summary>The menu whose bands are <see cref="topBand"/> and <see cref="bottomBand"/>; while it is not shown, the play bands below hold. None: those bands always hold.</summary>
+    public GameObject? menu;
+
+    /// <summary>Reference pixels kept clear at the top and the bottom while <see cref="menu"/> is not shown.</summary>
+    public float playTopBand, playBottomBand;
+
+    /// <summary><see cref="slack"/> while <see cref="menu"/> is not shown.</summary>
+    public float playSlack = 0.5f;
+
+    /// <summary>Seconds the camera takes to glide between the menu's place and the place for play.</summary>
+    public float glideSeconds = 0.5f;
+
     // A camera moved farther than this since the fit belongs to someone else (a flight), and is left alone.
     private const float Moved = 0.5f;
 
@@ -40,6 +54,9 @@ public sealed class ViewFit : Behaviour
     private readonly List<Vector3> _points = new();
     private Vector3 _fitted;
     private int _width, _height;
+    private bool _playing;
+    private Vector3 _glideFrom, _glideTo;
+    private float _glideTime = -1;
 
     /// <summary>The points the last fit kept in view: the box's corners and the corners of what stood in it.</summary>
     public IReadOnlyList<Vector3> Points => _points;
@@ -47,13 +64,22 @@ public sealed class ViewFit : Behaviour
     protected override void OnStart()
     {
         CollectPoints();
+        _playing = Playing;
         Refit();
     }
 
     protected override void OnLateUpdate()
     {
         var screen = Runtime.Current.Screen;
-        if (screen.Width == _width && screen.Height == _height) return;
+        bool playing = Playing;
+        bool reshaped = screen.Width != _width || screen.Height != _height;
+        if (!reshaped && playing == _playing)
+        {
+            Glide();
+            return;
+        }
+
+        _playing = playing;
         if (Vector3.Distance(transform.position, _fitted) > Moved)
         {
             // Flying elsewhere: the next scene fits itself.
@@ -62,7 +88,51 @@ public sealed class ViewFit : Behaviour
             return;
         }
 
+        if (reshaped)
+        {
+            // A new window shape is taken at once: a glide would show the old picture squeezed.
+            _glideTime = -1;
+            Refit();
+            return;
+        }
+
+        var from = transform.position;
         Refit();
+        if (glideSeconds <= 0 || Vector3.Distance(from, _fitted) < 1e-4f) return;
+        _glideFrom = from;
+        _glideTo = _fitted;
+        _glideTime = 0;
+        Place(from);
+    }
+
+    // The menu counts as shown while it is active; with no menu the menu's bands always hold.
+    private bool Playing => menu.IsLive() && !menu!.activeInHierarchy;
+
+    private void Glide()
+    {
+        if (_glideTime < 0) return;
+        if (Vector3.Distance(transform.position, _fitted) > Moved)
+        {
+            // Someone else took the camera (the flight to the next level).
+            _glideTime = -1;
+            return;
+        }
+
+        _glideTime += Time.unscaledDeltaTime;
+        float w = MathEx.Clamp01(_glideTime / glideSeconds);
+        w = w * w * (3 - (2 * w));
+        Place(Vector3.Lerp(_glideFrom, _glideTo, w));
+        if (w >= 1) _glideTime = -1;
+    }
+
+    // Moves the camera, and what was placed for its view with it.
+    private void Place(Vector3 position)
+    {
+        var delta = position - transform.position;
+        transform.position = position;
+        _fitted = position;
+        if (delta == Vector3.Zero) return;
+        foreach (var k in GameObject.FindObjectsOfType<KeepWithCamera>()) k.transform.position += delta;
     }
 
     /// <summary>The screen area kept for the box, in pixels from the bottom left (y up).</summary>
@@ -70,7 +140,9 @@ public sealed class ViewFit : Behaviour
     {
         var s = Runtime.Current.Screen;
         float k = Canvas.ScaleFactor;
-        float side = Math.Max(0, sideMargin) * k, top = Math.Max(0, topBand) * k, bottom = Math.Max(0, bottomBand) * k;
+        bool playing = Playing;
+        float side = Math.Max(0, sideMargin) * k;
+        float top = Math.Max(0, playing ? playTopBand : topBand) * k, bottom = Math.Max(0, playing ? playBottomBand : bottomBand) * k;
         // Bands that would leave nothing free are shrunk in proportion rather than crossing.
         float spare = s.Height - top - bottom;
         if (spare < s.Height * 0.2f)
@@ -97,12 +169,8 @@ public sealed class ViewFit : Behaviour
         var area = new Vector4(
             (left / screen.Width * 2) - 1, (bottom / screen.Height * 2) - 1,
             (right / screen.Width * 2) - 1, (top / screen.Height * 2) - 1);
-        if (Solve(transform.rotation, cam.fieldOfView, cam.aspect, area, _points, slack) is not { } position) return;
-
-        var delta = position - transform.position;
-        transform.position = position;
-        _fitted = position;
-        foreach (var k in GameObject.FindObjectsOfType<KeepWithCamera>()) k.transform.position += delta;
+        if (Solve(transform.rotation, cam.fieldOfView, cam.aspect, area, _points, Playing ? playSlack : slack) is not { } position) return;
+        Place(position);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holefall.Engine;
+using Holefall.Game.Flow;
 using Holefall.Game.Gameplay;
 
 namespace Holefall.Game.Tests.Gameplay;
@@ -176,5 +177,41 @@ public sealed class LevelRigTests : IDisposable
                 Assert.False(under, $"{p} is drawn at {s} under {name} ({min} to {max}) on a {width}x{height} screen");
             }
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0.12f)]
+    [InlineData(594, 960, 0.12f)]
+    [InlineData(300, 960, 0.2f)]
+    public void In_play_the_camera_moves_the_field_down_to_the_bottom_and_keeps_it_clear_of_the_hud(int width, int height, float below)
+    {
+        _rt.Screen.Width = width;
+        _rt.Screen.Height = height;
+        _rt.Advance(0.1f);
+        var cam = Camera.main!;
+        var fit = cam.GetComponent<ViewFit>()!;
+        Menu_Score_Manager.MenuManager!.Play();
+        _rt.Advance(1f);
+        Assert.False(GameObject.Find("StartMenu")?.activeInHierarchy ?? false);
+
+        string[] hud = ["Score", "LevelRoad", "GemCounter", "Home", "ProgressBar"];
+        float lowest = float.MaxValue;
+        foreach (var p in fit.Points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.True(s.X >= 0 && s.X <= width && s.Y >= 0 && s.Y <= height, $"{p} is off the {width}x{height} screen at {s}");
+            lowest = Math.Min(lowest, s.Y);
+            foreach (var name in hud)
+            {
+                var (c, size, _) = GameObject.Find(name)!.GetComponent<UIRect>()!.GetCanvasRect();
+                var min = Canvas.ToScreen(c - (size / 2));
+                var max = Canvas.ToScreen(c + (size / 2));
+                bool under = s.X > min.X && s.X < max.X && s.Y > min.Y && s.Y < max.Y;
+                Assert.False(under, $"{p} is drawn at {s} under {name} ({min} to {max}) on a {width}x{height} screen");
+            }
+        }
+
+        // The empty ground below the near kerb: a quarter of a 9:16 screen under the start menu's framing.
+        Assert.True(lowest < height * below, $"the field ends {lowest / height:P0} of the height above the screen's bottom");
     }
 }
