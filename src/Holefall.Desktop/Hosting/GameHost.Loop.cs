@@ -35,7 +35,7 @@ public sealed partial class GameHost
             long start = Stopwatch.GetTimestamp();
             if (previousStart != 0) frameTimes.Add(Stopwatch.GetElapsedTime(previousStart, start).TotalMilliseconds);
             previousStart = start;
-            perf.BeginFrame(rt.Clock.FrameCount);
+            perf.BeginFrame(rt.Clock.FrameCount, rt.Clock.Time);
 
             bool closing = screen.CloseRequested || _interrupted;
             rt.Screen.Width = Math.Max(1, screen.Width);

@@ -25,14 +25,18 @@ public sealed class FramePerf
     private long _waitedFrames;
     private double _waitMs;
     private bool _counting;
+    private long _steadyStarted;
+    private double _steadyGameStart;
 
-    /// <summary>Marks the start of a frame.</summary>
-    public void BeginFrame(long frame)
+    /// <summary>Marks the start of a frame; <paramref name="gameTime"/> is the game's clock as the frame begins.</summary>
+    public void BeginFrame(long frame, double gameTime = 0)
     {
         if (!_counting && frame >= SteadyFrom)
         {
             _counting = true;
             for (int g = 0; g < 3; g++) _collections[g] = GC.CollectionCount(g);
+            _steadyStarted = Stopwatch.GetTimestamp();
+            _steadyGameStart = gameTime;
         }
 
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
@@ -93,6 +97,7 @@ public sealed class FramePerf
     public JsonObject ToJson(Runtime rt)
     {
         double wall = Stopwatch.GetElapsedTime(_started).TotalSeconds;
+        double steadyWall = _counting ? Stopwatch.GetElapsedTime(_steadyStarted).TotalSeconds : 0;
         var (median, p99, max) = _allocated.Summary();
         var gc = new JsonObject();
         for (int g = 0; g < 3; g++) gc[$"gen{g}"] = _counting ? GC.CollectionCount(g) - _collections[g] : 0;
@@ -101,6 +106,8 @@ public sealed class FramePerf
             ["wallSeconds"] = Math.Round(wall, 3),
             // Game time per second of wall time: how much faster than real time the run went.
             ["speed"] = wall > 0 ? Math.Round(rt.Clock.Time / wall, 2) : 0,
+            // The same from the steady frames on: start-up, the boot scene and the first frames left out.
+            ["steadySpeed"] = steadyWall > 0 ? Math.Round((rt.Clock.Time - _steadyGameStart) / steadyWall, 2) : 0,
             ["physicsSteps"] = rt.Clock.PhysicsSteps,
             // Of the physics phase, the world's own step (the rest is the behaviours' physics-step work).
             ["worldStepMs"] = rt.Clock.PhysicsSteps > 0 ? Math.Round(rt.Physics.StepTicks * 1000.0 / Stopwatch.Frequency / rt.Clock.PhysicsSteps, 4) : 0,
