@@ -120,7 +120,9 @@ public static class Program
 
         if (args is ["autoplay", ..])
         {
-            Autoplay();
+            // autoplay [RUNS] [game options...], e.g. autoplay 6 --deterministic --single-thread
+            bool counted = args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out _);
+            Autoplay(counted ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4, args[(counted ? 2 : 1)..]);
             return;
         }
 
@@ -170,23 +172,28 @@ public static class Program
     }
 
     /// <summary>
-    /// The whole headless game in this process, level 0 to a win, a few times: the first run pays for
-    /// compiling, the later ones are steady play.
+    /// The whole headless game in this process, level 0 to a win, <paramref name="runs"/> times: the first
+    /// run pays for compiling, the later ones are steady play. Each line gives the run's speed, its speed
+    /// from the report's steady frames on, and where a steady frame went (means, ms).
     /// </summary>
-    private static void Autoplay()
+    private static void Autoplay(int runs, string[] extra)
     {
-
-        for (int run = 0; run < 4; run++)
+        for (int run = 0; run < runs; run++)
         {
             var root = Path.Combine(Path.GetTempPath(), $"holefall-probe-{Environment.ProcessId}-{run}");
-            string[] a = ["--headless", "--level", "0", "--autoplay", "1", "--frames", "12000", "--data-dir", root, "--content", PlayWorld.ContentRoot(), "--report", root + ".json"];
+            string[] a = ["--headless", "--level", "0", "--autoplay", "1", "--frames", "12000", "--data-dir", root, "--content", PlayWorld.ContentRoot(), "--report", root + ".json", .. extra];
             var sw = Stopwatch.StartNew();
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             new Holefall.Desktop.GameHost(Holefall.Desktop.HostCommandLine.Parse(a).Options!, TextWriter.Null, TextWriter.Null).Run();
             double wall = sw.Elapsed.TotalSeconds;
             var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(root + ".json"))!;
             double game = (double)report["gameSeconds"]!;
-            Console.WriteLine($"run {run}: {game:F1} s of game in {wall:F2} s ({game / wall:F0}x real time; {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds:F2} s of processor), {report["levels"]![0]!["result"]}");
+            var perf = report["perf"]!;
+            var phases = perf["phasesMs"]!;
+            string Mean(string phase) => ((double)phases[phase]!["mean"]!).ToString("F4", System.Globalization.CultureInfo.InvariantCulture);
+            Console.WriteLine(
+                $"run {run}: {game:F1} s of game in {wall:F2} s ({game / wall:F0}x real time, steady {perf["steadySpeed"]}x; {(Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds:F2} s of processor), {report["levels"]![0]!["result"]}; " +
+                $"steady frame: host {Mean("host")}, physics {Mean("physics")} (world step {perf["worldStepMs"]} x {(double)perf["physicsSteps"]! / (long)report["frames"]!:F2}), game {Mean("game")} (wait {perf["waitMs"]!["mean"]}), end {Mean("end")}");
             try
             {
                 Directory.Delete(root, recursive: true);
