@@ -84,7 +84,7 @@ public sealed partial class GameHost
             _err.WriteLine("holefall: --screenshot needs a window; no picture is written with --headless");
 
         var timing = ChooseTiming(replay?.Start);
-        WarmUpPhysics(timing.DeterministicPhysics);
+        WarmUpPhysics(timing.DeterministicPhysics, workerThreads: !_options.SingleThread);
         _version = AppVersion();
         _frameUtcTicks = timing.StartUtc.Ticks;
         var data = PrepareDataFolder(replay?.Start, out var logProblem);
@@ -163,10 +163,12 @@ public sealed partial class GameHost
     /// The physics code is compiled by stepping a throwaway world while the game starts, so a level's
     /// first steps do not pay for it. Shape numbers are shared by all worlds: a deterministic run
     /// warms up before its own world exists, so the numbers its shapes get never depend on timing.
+    /// A run whose physics stays on the main thread starts no worker threads: they would only spin
+    /// while the game starts (a twentieth of a level-0 run's processor time, in runs that go side by side).
     /// </remarks>
-    private static void WarmUpPhysics(bool deterministic)
+    private static void WarmUpPhysics(bool deterministic, bool workerThreads)
     {
-        PhysicsWorld.PrepareWorkerThreads();
+        if (workerThreads) PhysicsWorld.PrepareWorkerThreads();
         if (deterministic) PhysicsWarmUp.Run();
         else _ = Task.Run(PhysicsWarmUp.Run);
     }
