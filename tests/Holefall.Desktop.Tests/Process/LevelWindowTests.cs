@@ -95,4 +95,50 @@ public sealed class LevelWindowTests
         // Just beyond the dark, the ring in the plain hole's violet.
         Assert.Contains(Enumerable.Range(1, 8), k => Ring(png[hx, hy - up - k]));
     }
+
+    [Fact]
+    public void The_ring_drawn_over_what_covers_it_does_not_show_through_a_van_standing_over_its_far_edge()
+    {
+        // At the start menu (nothing moves yet): a van parked on the opening's far edge, as level 56's passes it.
+        const string level = """
+            { "theme": "park", "timeLimit": 60, "objects": [ { "prefab": "level_rig" },
+              { "prefab": "getaway", "name": "Getaway", "position": [9, 0, -6.25], "overrides": { "Van": { "position": [-9, 0.42, 0] } } },
+              { "prefab": "crate", "name": "Far", "position": [5, 0.3, 5] } ] }
+            """;
+        var dir = TestPaths.NewScratchDir("level-window-van");
+        var content = Path.Combine(dir, "content");
+        TestPaths.CopyTree(TestPaths.Content, content);
+        File.WriteAllText(Path.Combine(content, "scenes", "levels", "1.json"), level);
+        var shot = Path.Combine(dir, "start.png");
+        var report = Path.Combine(dir, "r.json");
+        using var display = new XvfbDisplay();
+
+        var run = HolefallProcess.Run(
+            ["--scene", "1", "--content", content, "--frames", "40", "--fixed-step", "--deterministic", "--track", "Van", "--track", "Hole",
+             "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(dir, "data"), "--endpoint", DeadEndpoint.Url()],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var tracked = JsonNode.Parse(File.ReadAllText(report))!["tracked"]!;
+        var png = Png.Read(shot);
+        static bool Ring((byte R, byte G, byte B) c) => c.B > c.G + 90 && c.B > 180;
+        int RingAround(string name, int halfWidth, int halfHeight)
+        {
+            var at = tracked[name]!["screen"]!.AsArray().Select(v => (int)Math.Round((double)v!)).ToArray();
+            int n = 0;
+            for (int y = at[1] - halfHeight; y <= at[1] + halfHeight; y++)
+            {
+                for (int x = at[0] - halfWidth; x <= at[0] + halfWidth; x++)
+                {
+                    if (Ring(png[x, y])) n++;
+                }
+            }
+
+            return n;
+        }
+
+        Assert.True(RingAround("Hole", 40, 30) > 100, "the ring should be drawn round the hole");
+        int through = RingAround("Van", 14, 8);
+        Assert.True(through == 0, $"the ring shows through the van: {through} ring pixels on its body");
+    }
 }
