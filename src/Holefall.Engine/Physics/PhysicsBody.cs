@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -181,13 +182,41 @@ internal sealed class PhysicsBody
         SyncedPosition = p;
         SyncedRotation = q;
 
+        // A kinematic body that moves a little (the counter and triggers riding the hole) is written
+        // straight into: while it stays inside its proxies' boxes in the broad phase, the pairs it can
+        // be in are already known, and the step refits the boxes itself. Each set through Jitter
+        // re-inserts every proxy of the body at once, which a jump still needs.
+        if (!IsDynamic && Body.MotionType == MotionType.Kinematic && Body.IsActive && StaysInItsProxies(p.ToJ(), q.ToJ()))
+        {
+            ref var data = ref Body.Data;
+            data.Position = p.ToJ();
+            data.Orientation = q.ToJ();
+            return true;
+        }
+
         // A body-less collider that the game moves becomes kinematic: unlike a static body it still
         // meets sleeping bodies. A mesh collider stays static.
         if (Owner is null && Body.MotionType == MotionType.Static && Colliders.Count > 0 && Colliders[0] is not MeshCollider)
             Body.MotionType = MotionType.Kinematic;
-        // Each set re-inserts the body's proxies in the broad phase: only what changed is set.
+        // Only what changed is set.
         if (Body.Position != p.ToJ()) Body.Position = p.ToJ();
         if (Body.Orientation != q.ToJ()) Body.Orientation = q.ToJ();
+        return true;
+    }
+
+    /// <summary>Whether every shape, at the pose <paramref name="p"/>, <paramref name="q"/>, lies inside its box in the broad phase, which refits it.</summary>
+    private bool StaysInItsProxies(in JVector p, in JQuaternion q)
+    {
+        var tree = World.Jitter.DynamicTree;
+        var shapes = Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (!tree.IsActive(shape)) return false;
+            shape.CalculateBoundingBox(q, p, out var box);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(box)) return false;
+        }
+
         return true;
     }
 

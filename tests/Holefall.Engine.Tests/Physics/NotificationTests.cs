@@ -142,6 +142,30 @@ public sealed class NotificationTests : PhysicsTestWorld
         Assert.Same(resting, c.gameObject);
     }
 
+    [Theory]
+    [InlineData(0, 2)] // the jump is the move that makes it kinematic: it wakes the step after
+    [InlineData(4, 1)] // moving step after step before it jumps
+    public void A_body_less_collider_the_game_jumps_onto_a_resting_body_meets_it_at_once(int moves, int steps)
+    {
+        Floor();
+        var resting = Crate(new Vector3(6, 0.5f, 2));
+        var plate = new GameObject("plate");
+        plate.transform.position = new Vector3(0, 0.5f, 2);
+        plate.AddComponent<BoxCollider>().size = new Vector3(1, 0.2f, 1);
+        var ears = plate.AddComponent<Listener>();
+        Seconds(2);
+        for (int i = 1; i <= moves; i++)
+        {
+            plate.transform.position += new Vector3(0.02f, 0, 0);
+            Steps(1);
+        }
+
+        Assert.Empty(ears.Contacts);
+        plate.transform.position = new Vector3(6.8f, 0.5f, 2); // into the crate's side
+        Steps(steps);
+        Assert.Same(resting, Assert.Single(ears.Contacts).gameObject);
+    }
+
     [Fact]
     public void A_switched_off_object_stops_colliding_at_once_and_gets_nothing_more()
     {
