@@ -39,11 +39,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Triggers never touch anything (their entries are found apart, <see cref="UpdateTriggers"/>): a
-    /// pair with one never enters the broad phase's set, so no step looks at it again.
+    /// Triggers never touch anything (their entries are found apart, <see cref="UpdateTriggers"/>), and
+    /// neither do two things that physics never moves (the ground, the walls under its rim, the counter
+    /// riding the hole): such a pair never enters the broad phase's set, so no step looks at it again.
     /// </summary>
     private static bool PairsWithoutTriggers(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        World.DefaultDynamicTreeFilter(a, b) && !BuiltAsTrigger(a) && !BuiltAsTrigger(b);
+        World.DefaultDynamicTreeFilter(a, b) && !BuiltAsTrigger(a) && !BuiltAsTrigger(b) && (HasBody(a) || HasBody(b));
+
+    /// <summary>Whether the proxy belongs to a Rigidbody's body, the only kind physics may move.</summary>
+    private static bool HasBody(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.Tag: PhysicsBody { Owner: not null } };
 
     private static bool BuiltAsTrigger(IDynamicTreeProxy p) => p is IColliderShape { Collider.Link.BuiltTrigger: true };
 
