@@ -115,7 +115,7 @@ internal static class PileProbe
             string kind = otherShape switch
             {
                 FlatGroundShape => "ground",
-                WallShape => "wall",
+                WallsShape => "wall",
                 IColliderShape o => o.Collider.gameObject.name,
                 _ => otherShape?.GetType().Name ?? "?",
             };

@@ -278,7 +278,7 @@ public static class Program
         {
             Total++;
             if (a is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape || b is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape) Ground++;
-            if (a is WallShape || b is WallShape) Walls++;
+            if (a is WallsShape || b is WallsShape) Walls++;
             bool da = a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: true } };
             bool db = b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody: { MotionType: Jitter2.Dynamics.MotionType.Dynamic, IsActive: true } };
             if (da || db)
@@ -286,7 +286,7 @@ public static class Program
                 Dynamic++;
                 var other = da ? b : a;
                 if (other is FlatGroundShape or Jitter2.Collision.Shapes.TriangleShape) DynGround++;
-                else if (other is WallShape) DynWalls++;
+                else if (other is WallsShape) DynWalls++;
                 else if (other is IColliderShape { Collider.isTrigger: true }) DynTrigger++;
                 else if (other is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Dynamic }) DynDyn++;
                 else DynKin++;
@@ -295,7 +295,7 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             bool keep = Inner?.Filter(a, b) ?? true;
             FilterTicks += Stopwatch.GetTimestamp() - t0;
-            if (keep && (a is WallShape || b is WallShape)) WallsKept++;
+            if (keep && (a is WallsShape || b is WallsShape)) WallsKept++;
             return keep;
         }
     }

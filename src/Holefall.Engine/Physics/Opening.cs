@@ -92,14 +92,19 @@ internal sealed class Opening
 
     private void MakeWalls(MeshCollider owner, FlatGround flat, float depth)
     {
-        flat.OpeningBounds(out var min, out var max);
-        float width = min.X > max.X ? float.MaxValue : MathF.Max(max.X - min.X, max.Y - min.Y);
+        var boxes = new List<(JVector Size, JVector At, JMatrix Turn, JVector EdgeMiddle)>();
         foreach (var run in Runs(flat, _edges))
         {
             if (WallBox(flat, run, depth) is not var (size, at, turn)) continue;
-            Add(_walls, new WallShape(owner, new BoxShape(size), at, turn, width));
-            WallCount++;
+            var middle = (run[0] + run[^1]) * 0.5f;
+            boxes.Add((size, at, turn, new JVector(middle.X, at.Y, flat.Flip * middle.Y)));
         }
+
+        if (boxes.Count == 0) return;
+        flat.OpeningBounds(out var min, out var max);
+        float width = min.X > max.X ? float.MaxValue : MathF.Max(max.X - min.X, max.Y - min.Y);
+        Add(_walls, new WallsShape(owner, boxes, width));
+        WallCount = boxes.Count;
     }
 
     /// <summary>
@@ -236,20 +241,4 @@ internal sealed class Opening
         _shapes.Clear();
         if (!world.Jitter.IsDisposed) world.Jitter.Remove(_walls);
     }
-}
-
-/// <summary>One wall of an opening, belonging to the mesh collider whose edge it follows.</summary>
-internal sealed class WallShape : TransformedShape, IColliderShape
-{
-    public WallShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation, float openingWidth)
-        : base(inner, translation, rotation)
-    {
-        Collider = owner;
-        OpeningWidth = openingWidth;
-    }
-
-    public Collider Collider { get; }
-
-    /// <summary>The widest the opening is across the plane: what is wider cannot go down it.</summary>
-    public float OpeningWidth { get; }
 }

@@ -364,9 +364,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Makes the contacts with flat grounds itself, instead of Jitter's general search. A swept body
-    /// (one moving fast) goes Jitter's way, against the plane's rectangle, and its contacts over an
-    /// opening are turned away by the narrow-phase filter.
+    /// Makes the contacts with flat grounds and the walls under their rims itself, instead of Jitter's
+    /// general search. A swept body (one moving fast) goes Jitter's way against a ground, against the
+    /// plane's rectangle, and its contacts over an opening are turned away by the narrow-phase filter.
     /// </summary>
     private sealed class FlatGroundContacts : IBroadPhaseFilter
     {
@@ -374,16 +374,20 @@ public sealed partial class PhysicsWorld
         {
             // No pair here has a trigger in it (PairsWithoutTriggers).
             var ground = proxyA as FlatGroundShape ?? proxyB as FlatGroundShape;
-            if (ground is null) return true;
+            if (ground is null)
+            {
+                var walls = proxyA as WallsShape ?? proxyB as WallsShape;
+                if (walls is null) return true;
+                if ((walls == proxyA ? proxyB : proxyA) is RigidBodyShape body) walls.Collide(body);
+                return false;
+            }
+
             if ((ground == proxyA ? proxyB : proxyA) is not RigidBodyShape other) return false;
             if (other.RigidBody is { EnableCcd: true }) return true;
             ground.Collide(other);
             return false;
         }
     }
-
-    /// <summary>Least cosine between a wall's contact normal and the wall's own across its edge.</summary>
-    internal const float WallAcross = 0.7f;
 
     /// <summary>Keeps Jitter's edge filter for mesh contacts, and lets triggers pass through everything.</summary>
     private sealed class TriggerAwareFilter : INarrowPhaseFilter
@@ -397,21 +401,7 @@ public sealed partial class PhysicsWorld
             // Only a swept body's contacts with a flat ground get here (the rest are made by FlatGroundContacts).
             if (shapeA is FlatGroundShape groundA) return groundA.Covers(pointA);
             if (shapeB is FlatGroundShape groundB) return groundB.Covers(pointB);
-            // The walls under a rim only push across the rim what could go down the opening: a top face
-            // would catch it and hold it just under the surface, and the overlapping ends of walls side
-            // by side would squeeze it. What is wider than the opening still rests on them.
-            if (shapeA is WallShape wallA) return Across(wallA, shapeB, normal);
-            if (shapeB is WallShape wallB) return Across(wallB, shapeA, normal);
             return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-
-        /// <summary>Whether a wall's contact with <paramref name="other"/> counts: always for what is wider than the opening, else where it pushes across the wall's edge (within about 45 degrees).</summary>
-        private static bool Across(WallShape wall, RigidBodyShape other, in JVector normal)
-        {
-            var box = other.WorldBoundingBox;
-            if (MathF.Min(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) >= wall.OpeningWidth) return true;
-            var across = JVector.Transform(JVector.Transform(JVector.UnitZ, wall.Transformation), wall.RigidBody.Orientation);
-            return MathF.Abs(JVector.Dot(normal, across)) >= WallAcross * normal.Length();
         }
     }
 }

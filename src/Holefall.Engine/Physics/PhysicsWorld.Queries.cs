@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
     private static bool? SphereMeets(RigidBodyShape shape, RigidBody body, in JVector centre, float radius)
     {
         if (shape is FlatGroundShape ground) return ground.Meets(centre, radius);
+        if (shape is WallsShape walls) return walls.Meets(centre, radius);
         if (shape is not TransformedShape placed) return null;
         // The sphere's centre in the inner shape's own frame: body frame first, then the placement.
         var local = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);

@@ -164,6 +164,33 @@ public sealed class FlatGroundTests : PhysicsTestWorld
         if (carried) Assert.True(p.Y < -0.6f, $"a carried crate still falls: {p}");
     }
 
+    [Fact]
+    public void Rays_and_overlaps_in_the_shaft_find_the_walls_where_the_rim_has_gone()
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        ground.GetComponent<MeshCollider>()!.openingDepth = 2;
+        var col = ground.GetComponent<MeshCollider>()!;
+        Steps(1);
+        var at = new Vector3(1.5f, 0, -0.5f);
+        MoveTo(ring, ground, Vector3.Zero, at, 1, 10);
+
+        // Out from the opening's centre, under the surface: the walls stand at the rim, 0.8 out, in any direction.
+        foreach (float angle in new[] { 0f, 0.5f, 2f, 4f })
+        {
+            var dir = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+            Assert.True(Physics.Raycast(at + new Vector3(0, -1, 0), dir, out var hit, 5), $"no wall at {angle}");
+            Assert.Same(col, hit.collider);
+            Assert.InRange(hit.distance, 0.78f, 0.81f);
+            Assert.True(Vector3.Dot(hit.normal, dir) < -0.99f, $"the wall's normal at {angle}: {hit.normal}");
+        }
+
+        Assert.False(Physics.Raycast(at + new Vector3(0, -2.5f, 0), Vector3.UnitX, out _, 5)); // below the walls
+        Assert.Contains(col, Physics.OverlapSphere(at + new Vector3(0.7f, -1, 0), 0.2f));
+        Assert.DoesNotContain(col, Physics.OverlapSphere(at + new Vector3(0, -1, 0), 0.5f));
+        Assert.DoesNotContain(col, Physics.OverlapSphere(new Vector3(-0.7f, -1, 0), 0.2f)); // where the rim was
+    }
+
     [Theory]
     [InlineData(0f, 2f, false)] // across the middle: both ends over the ground and the walls
     [InlineData(0.7f, 2f, false)] // its centre just inside the rim
