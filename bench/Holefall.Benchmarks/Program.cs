@@ -227,7 +227,13 @@ public static class Program
                 int ourAwake = 0, bareAwake = 0;
                 var ourPhases = new double[(int)Jitter2.World.Timings.Last];
                 var barePhases = new double[ourPhases.Length];
+                var ourTree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+                var bareTree = new double[ourTree.Length];
+                long ourProxies = 0, bareProxies = 0;
                 var proc = Process.GetCurrentProcess();
+                var counter = new PairCounter(rt.Physics.Jitter.BroadPhaseFilter);
+                bool countPairs = Environment.GetEnvironmentVariable("PROBE_PAIRS") == "1";
+                if (countPairs) rt.Physics.Jitter.BroadPhaseFilter = counter;
                 for (int i = 0; i < frames; i++)
                 {
                     long s0 = rt.Physics.StepTicks, p0 = rt.Clock.PhysicsTicks, b0 = bare.StepTicks;
@@ -253,6 +259,14 @@ public static class Program
                         barePhases[k] += bare.World.DebugTimings[k];
                     }
 
+                    for (int k = 0; k < ourTree.Length; k++)
+                    {
+                        ourTree[k] += rt.Physics.Jitter.DynamicTree.DebugTimings[k];
+                        bareTree[k] += bare.World.DynamicTree.DebugTimings[k];
+                    }
+
+                    ourProxies += rt.Physics.Jitter.DynamicTree.UpdatedProxyCount;
+                    bareProxies += bare.World.DynamicTree.UpdatedProxyCount;
                     ourAwake += rt.Physics.Jitter.RawData.ActiveRigidBodies.Length;
                     bareAwake += bare.World.RawData.ActiveRigidBodies.Length;
                 }
@@ -262,6 +276,8 @@ public static class Program
                     + $"physics phase {Ms(ourPhase):F3} / bare frame {Ms(bareFrame):F3} = {(double)ourPhase / bareFrame:F2}; processor {ourCpu / frames:F3} / {bareCpu / frames:F3} ms; "
                     + $"awake {ourAwake / (double)frames:F0} / {bareAwake / (double)frames:F0}; left {rt.Physics.Bodies.Count(b => b.IsDynamic)} / {bare.LooseCount}");
                 Console.WriteLine("    jitter ms, ours / bare: " + string.Join("  ", Enumerable.Range(0, ourPhases.Length).Select(k => $"{(Jitter2.World.Timings)k} {ourPhases[k] / frames:F3}/{barePhases[k] / frames:F3}")));
+                if (countPairs) Console.WriteLine($"    pairs a step {counter.Total / (double)frames:F1}: ground {counter.Ground / (double)frames:F1} walls {counter.Walls / (double)frames:F1} (kept {counter.WallsKept / (double)frames:F1}) dynamic {counter.Dynamic / (double)frames:F1} (ground {counter.DynGround / (double)frames:F1} walls {counter.DynWalls / (double)frames:F1} trigger {counter.DynTrigger / (double)frames:F1} dyn {counter.DynDyn / (double)frames:F1} kin {counter.DynKin / (double)frames:F1}); filter {counter.FilterTicks * 1000.0 / Stopwatch.Frequency / frames:F4} ms");
+                Console.WriteLine($"    broad phase ms, ours / bare: proxies updated {ourProxies / (double)frames:F1}/{bareProxies / (double)frames:F1}  " + string.Join("  ", Enumerable.Range(0, ourTree.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k} {ourTree[k] / frames:F4}/{bareTree[k] / frames:F4}")));
             }
         }
     }
