@@ -47,6 +47,39 @@ public sealed class OffscreenWatchTests : IDisposable
     }
 
     [Fact]
+    public void Leaves_out_the_flight_to_the_next_level_and_the_frames_after_it_until_a_new_scene_comes()
+    {
+        const string flying = """
+        {"objects":[
+          {"name":"Cam","tag":"MainCamera","position":[0,0,-10],"components":[{"type":"Camera","fieldOfView":50},{"type":"seeksteer","enabled":false}]},
+          {"name":"Gem","layer":11,"position":[0,0,0],"components":[{"type":"MeshFilter","shape":"cube"},{"type":"MeshRenderer"},{"type":"Rigidbody","isKinematic":true}]}
+        ]}
+        """;
+        _rt.Content.AddScene("f", flying);
+        Assert.True(_rt.LoadSceneNow("f"));
+        var watch = new OffscreenWatch();
+        watch.Observe(_rt);
+        Assert.Equal(0, watch.Most);
+
+        // The dive: the camera goes down past the gem left on the field; near its last waypoint the flight
+        // switches itself off while the next level loads, with the gem behind the camera.
+        var cam = Camera.main!;
+        var flight = cam.GetComponent<Holefall.Game.Gameplay.seeksteer>()!;
+        flight.enabled = true;
+        cam.transform.position = new(0, 0, 5);
+        watch.Observe(_rt);
+        flight.enabled = false;
+        watch.Observe(_rt);
+        Assert.Equal(0, watch.Most);
+
+        // The next scene is watched afresh.
+        Assert.True(_rt.LoadSceneNow("f"));
+        Camera.main!.transform.position = new(0, 0, 5);
+        watch.Observe(_rt);
+        Assert.Equal(1, watch.Most);
+    }
+
+    [Fact]
     public void Agrees_with_the_camera_s_own_projection_of_each_corner_wherever_the_objects_are()
     {
         _rt.Content.AddScene("s", Scene);

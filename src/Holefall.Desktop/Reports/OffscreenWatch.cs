@@ -10,8 +10,9 @@ namespace Holefall.Desktop;
 /// </summary>
 /// <remarks>
 /// An object counts as shown when a cube round it, as wide as the object and centred where it is now,
-/// lies inside the screen. Objects gone below the ground (falling in, or swallowed) and frames in which
-/// the camera flies to the next level are left out. Headless runs measure the virtual screen.
+/// lies inside the screen. Objects gone below the ground (falling in, or swallowed) and the frames from
+/// the start of the camera's flight to the next level until that level comes are left out. Headless
+/// runs measure the virtual screen.
 /// </remarks>
 public sealed class OffscreenWatch
 {
@@ -22,6 +23,7 @@ public sealed class OffscreenWatch
     private Scene? _scene;
     private Camera? _camera;
     private seeksteer? _flight;
+    private bool _flown;
 
     /// <summary>The most boxes and gems outside the view in any one frame so far.</summary>
     public int Most { get; private set; }
@@ -31,7 +33,10 @@ public sealed class OffscreenWatch
     {
         if (!ReferenceEquals(rt.ActiveScene, _scene)) Watch(rt.ActiveScene);
         if (_watched.Count == 0 || !_camera.IsLive() || !_camera!.isActiveAndEnabled) return;
-        if (_flight.IsLive() && _flight!.isActiveAndEnabled) return;
+        // Once the flight to the next level has begun the level is over, also after the flight switches
+        // itself off near its last waypoint, with the camera down in the opening, while the next scene loads.
+        _flown |= _flight.IsLive() && _flight!.isActiveAndEnabled;
+        if (_flown) return;
         Most = Math.Max(Most, Count(_camera));
     }
 
@@ -99,6 +104,7 @@ public sealed class OffscreenWatch
     private void Watch(Scene scene)
     {
         _scene = scene;
+        _flown = false;
         _watched.Clear();
         _camera = Camera.main;
         _flight = _camera?.GetComponent<seeksteer>();
