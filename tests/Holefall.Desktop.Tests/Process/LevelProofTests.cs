@@ -49,10 +49,12 @@ public sealed class LevelProofTests(ITestOutputHelper output)
         var played = new ConcurrentBag<(int Level, int Seed, string Summary)>();
         var clock = Stopwatch.StartNew();
 
-        // The longest levels start first, so the last to finish is not a long one started late.
+        // The longest levels start first, so the last to finish is not a long one started late. Two plays a
+        // core: each also waits on its own (the first answer from the network, outbox writes, the quit's
+        // second try at the dead endpoint a tenth of a second later), and its neighbour uses that time.
         Parallel.ForEach(
             runs.OrderByDescending(r => r.Limit),
-            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            new ParallelOptions { MaxDegreeOfParallelism = 2 * Environment.ProcessorCount },
             r =>
             {
                 var (fault, summary) = Play(r.Level, r.Seed, r.Limit);
