@@ -234,7 +234,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnDisable()
     {
-        // Unity-like: a switched-off effect stops and its particles go with it.
+        // A switched-off effect stops, and its particles go with it.
         Stop();
         _count = 0;
     }
