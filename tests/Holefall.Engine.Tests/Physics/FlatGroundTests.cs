@@ -192,6 +192,31 @@ public sealed class FlatGroundTests : PhysicsTestWorld
     }
 
     [Theory]
+    [InlineData("ball")]
+    [InlineData("crate")]
+    public void What_the_rim_runs_under_drops_in_and_is_carried_along_by_the_walls(string kind)
+    {
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        ground.GetComponent<MeshCollider>()!.openingDepth = 2;
+        Steps(1);
+        MoveTo(ring, ground, Vector3.Zero, new Vector3(0, 0, 0.05f), 1, 2);
+        var thing = new GameObject(kind);
+        thing.transform.position = new Vector3(0, 0.3f, 1.1f);
+        if (kind == "ball") thing.AddComponent<SphereCollider>().radius = 0.3f;
+        else thing.AddComponent<BoxCollider>().size = new Vector3(0.6f);
+        thing.AddComponent<Rigidbody>().mass = 1.5f;
+        Seconds(0.5f);
+
+        // The opening comes on at 5 units a second: what it runs under drops in, and the wall behind
+        // takes it along instead of leaving it on the ground behind the opening.
+        MoveTo(ring, ground, new Vector3(0, 0, 0.05f), new Vector3(0, 0, 3.05f), 1, 30);
+        var p = thing.transform.position;
+        Assert.True(p.Y < -0.3f, $"the {kind} is still up at {p}");
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0, 3.05f)) < 0.8f, $"the {kind} was left behind at {p}");
+    }
+
+    [Theory]
     [InlineData(0f, 2f, false)] // across the middle: both ends over the ground and the walls
     [InlineData(0.7f, 2f, false)] // its centre just inside the rim
     [InlineData(0.7f, 0f, false)]
