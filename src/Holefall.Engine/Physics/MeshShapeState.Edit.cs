@@ -25,7 +25,19 @@ internal sealed partial class MeshShapeState
     /// </summary>
     public bool TryEditInPlace(MeshCollider owner, Mesh? mesh, PhysicsBody host)
     {
-        if (_flat is not null) return TryEditFlat(owner, mesh, host);
+        if (Unchanged(owner, mesh))
+        {
+            Dirty = false;
+            return true;
+        }
+
+        bool edited = _flat is not null ? TryEditFlat(owner, mesh, host) : TryEditTriangles(owner, mesh, host);
+        if (edited) _verticesSeen = mesh!.VerticesVersion;
+        return edited;
+    }
+
+    private bool TryEditTriangles(MeshCollider owner, Mesh? mesh, PhysicsBody host)
+    {
         if (!_canEdit || _jmesh is null || mesh is null || mesh != _mesh || mesh.TopologyVersion != _topology
             || mesh.vertexCount != _built.Length || owner.transform.lossyScale != Scale) return false;
         Dirty = false;

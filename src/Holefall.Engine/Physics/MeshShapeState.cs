@@ -21,6 +21,10 @@ internal sealed partial class MeshShapeState
 
     private Mesh? _mesh;
     private int _topology;
+
+    // The mesh's vertex version the shape was last brought up to: a mesh given again unchanged (the
+    // ground while the hole stands still) costs no look at its vertices.
+    private int _verticesSeen = -1;
     private Vector3[] _built = [];
     private int[] _toJitter = [];
     private TriangleMesh? _jmesh;
@@ -48,6 +52,7 @@ internal sealed partial class MeshShapeState
         }
 
         _topology = mesh.TopologyVersion;
+        _verticesSeen = mesh.VerticesVersion;
         var verts = mesh.VerticesReadOnly;
         var tris = mesh.TrianglesReadOnly;
         _built = new Vector3[verts.Length];
@@ -160,6 +165,10 @@ internal sealed partial class MeshShapeState
 
         return true;
     }
+
+    /// <summary>Whether <paramref name="mesh"/> is the one the shape was made from, unchanged since the shape last took its vertices.</summary>
+    private bool Unchanged(MeshCollider owner, Mesh? mesh) =>
+        mesh is not null && mesh == _mesh && mesh.VerticesVersion == _verticesSeen && mesh.TopologyVersion == _topology && owner.transform.lossyScale == Scale;
 
     internal static bool IsDegenerate(in JVector a, in JVector b, in JVector c)
     {
