@@ -11,7 +11,7 @@ public static class Program
     /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
     /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
-    /// <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
+    /// <c>still SCENE [FRAMES]</c> our step for a scene at rest before play; <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
     /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play] [noaa] [nooutlines]</c> a window frame's
     /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
     /// thousand crates, resting and all moving (under Xvfb).
@@ -115,6 +115,12 @@ public static class Program
         if (args is ["ratio", ..])
         {
             Ratio(args.Length > 1 ? args[1].Split(',') : PlayWorld.Scenes, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
+
+        if (args is ["still", var stillScene, ..])
+        {
+            Still(stillScene, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return;
         }
 
@@ -280,6 +286,35 @@ public static class Program
                 Console.WriteLine($"    broad phase ms, ours / bare: proxies updated {ourProxies / (double)frames:F1}/{bareProxies / (double)frames:F1}  " + string.Join("  ", Enumerable.Range(0, ourTree.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k} {ourTree[k] / frames:F4}/{bareTree[k] / frames:F4}")));
             }
         }
+    }
+
+    /// <summary>
+    /// Our physics step for a scene at rest, before play (the hole still, nothing pulled, what rests asleep):
+    /// the median of <paramref name="frames"/> steps, after the settling ones, with Jitter's phases and its
+    /// broad phase's stages (means).
+    /// </summary>
+    private static void Still(string scene, int frames)
+    {
+        using var play = PlayWorld.Start(scene);
+        var rt = play.Runtime;
+        Holefall.Game.Gameplay.EatTheBoxes.eatTheBoxes!.Starttoeat = false;
+        for (int i = 0; i < 200; i++) rt.Frame(GameClock.FixedStep);
+        var steps = new double[frames];
+        var ph = new double[(int)Jitter2.World.Timings.Last];
+        var tr = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        for (int i = 0; i < frames; i++)
+        {
+            long s0 = rt.Physics.StepTicks;
+            rt.Frame(GameClock.FixedStep);
+            for (int k = 0; k < ph.Length; k++) ph[k] += rt.Physics.Jitter.DebugTimings[k];
+            for (int k = 0; k < tr.Length; k++) tr[k] += rt.Physics.Jitter.DynamicTree.DebugTimings[k];
+            steps[i] = (rt.Physics.StepTicks - s0) * 1e6 / Stopwatch.Frequency;
+        }
+
+        Console.WriteLine("    jitter us: " + string.Join("  ", Enumerable.Range(0, ph.Length).Select(k => $"{(Jitter2.World.Timings)k} {ph[k] * 1000 / frames:F2}")));
+        Console.WriteLine("    tree us: " + string.Join("  ", Enumerable.Range(0, tr.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k} {tr[k] * 1000 / frames:F2}")) + $"; proxies {rt.Physics.Jitter.DynamicTree.Proxies.Count}, bodies {rt.Physics.Jitter.RigidBodies.Count}, contacts {rt.Physics.Jitter.RawData.ActiveContacts.Length}");
+        Array.Sort(steps);
+        Console.WriteLine($"{scene} at rest: our step {steps[frames / 2]:F1} us (median; 90th percentile {steps[frames * 9 / 10]:F1} us), awake {rt.Physics.Jitter.RawData.ActiveRigidBodies.Length}");
     }
 
     /// <summary>Counts the pairs the broad phase hands on each step, by what they are, then lets the world's own filter decide.</summary>
