@@ -180,4 +180,24 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(0.1, (double)wait["mean"]!, 6);
         Assert.Equal(2, (long)wait["frames"]!);
     }
+
+    /// <summary>The steady speed counts game time from the steady frames on; the whole run's speed counts all of it.</summary>
+    [Fact]
+    public void The_steady_speed_leaves_out_the_game_time_before_the_steady_frames()
+    {
+        var perf = new FramePerf();
+        // A second of game time passes before the steady frames, none during them.
+        _rt.Advance(1f);
+        for (int f = 0; f < FramePerf.SteadyFrom + 10; f++)
+        {
+            perf.BeginFrame(f, _rt.Clock.Time);
+            perf.Phases(0.01, 0.1, 0.02, 0, 0, 0);
+            perf.EndFrame();
+        }
+
+        var json = perf.ToJson(_rt);
+        Assert.Equal(0, (double)json["steadySpeed"]!);
+        Assert.True((double)json["speed"]! > 0);
+        Assert.True((double)json["processorSeconds"]! > 0);
+    }
 }

@@ -98,12 +98,16 @@ public sealed class FramePerf
     {
         double wall = Stopwatch.GetElapsedTime(_started).TotalSeconds;
         double steadyWall = _counting ? Stopwatch.GetElapsedTime(_steadyStarted).TotalSeconds : 0;
+        double processor;
+        using (var self = Process.GetCurrentProcess()) processor = self.TotalProcessorTime.TotalSeconds;
         var (median, p99, max) = _allocated.Summary();
         var gc = new JsonObject();
         for (int g = 0; g < 3; g++) gc[$"gen{g}"] = _counting ? GC.CollectionCount(g) - _collections[g] : 0;
         return new JsonObject
         {
             ["wallSeconds"] = Math.Round(wall, 3),
+            // Of every thread of the process since it started (start-up, background work and the runtime's compiler included).
+            ["processorSeconds"] = Math.Round(processor, 3),
             // Game time per second of wall time: how much faster than real time the run went.
             ["speed"] = wall > 0 ? Math.Round(rt.Clock.Time / wall, 2) : 0,
             // The same from the steady frames on: start-up, the boot scene and the first frames left out.
