@@ -11,7 +11,9 @@ public static class Program
     /// BenchmarkDotNet's switcher; <c>probe SCENE [FRAMES]</c> instead plays a scene through our layer and
     /// through bare Jitter2 and prints step times and awake bodies as it goes (quick looks while tuning);
     /// <c>store-frames</c> prints frame times while the store is written every frame (<see cref="StoreFrameTimes"/>);
-    /// <c>still SCENE [FRAMES]</c> our step for a scene at rest before play; <c>start SCENE [warm]</c> prints a scene's load time and first frames; <c>switch SCENE [BUDGET]</c> the
+    /// <c>still SCENE [FRAMES]</c> our step for a scene at rest before play; <c>headless [LEVEL] [RUNS] [options]</c> runs the
+    /// Release program headless, a process a run (see <see cref="Headless"/>); <c>start SCENE [warm]</c> prints a scene's load
+    /// time and first frames; <c>switch SCENE [BUDGET]</c> the
     /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play] [noaa] [nooutlines]</c> a window frame's
     /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
     /// thousand crates, resting and all moving (under Xvfb).
@@ -124,6 +126,15 @@ public static class Program
             return;
         }
 
+        if (args is ["headless", ..])
+        {
+            // headless [LEVEL] [RUNS] [game options...], e.g. headless 0 5 --deterministic --single-thread
+            int level = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            int runs = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+            Headless(level, runs, args.Length > 3 ? args[3..] : []);
+            return;
+        }
+
         if (args is ["autoplay", ..])
         {
             // autoplay [RUNS] [game options...], e.g. autoplay 6 --deterministic --single-thread
@@ -175,6 +186,69 @@ public static class Program
         }
 
         wb.Cleanup();
+    }
+
+    /// <summary>
+    /// The game's Release program (ahead-of-time compiled, as players and the level proof run it) played
+    /// headless by the autopilot, <paramref name="runs"/> times, each a process of its own with a fresh
+    /// data folder: what one run costs from its start (process wall and processor time) and in its
+    /// steady frames (steady speed, where a frame went). Build it first: dotnet build -c Release src/Holefall.Desktop.
+    /// </summary>
+    private static void Headless(int level, int runs, string[] extra)
+    {
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Holefall.slnx"))) repo = repo.Parent;
+        var program = Path.Combine(repo?.FullName ?? ".", "src", "Holefall.Desktop", "bin", "Release", "net10.0", "holefall.dll");
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine($"{program} is missing: dotnet build -c Release src/Holefall.Desktop");
+            return;
+        }
+
+        var walls = new List<double>();
+        var processors = new List<double>();
+        var steadies = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            var root = Path.Combine(Path.GetTempPath(), $"holefall-headless-{Environment.ProcessId}-{run}");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in (string[])[program, "--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "1", "--seed", "7", "--data-dir", root, "--report", root + ".json", .. extra])
+                psi.ArgumentList.Add(a);
+            var sw = Stopwatch.StartNew();
+            using (var p = Process.Start(psi)!)
+            {
+                // Drained as it comes, so a full pipe never holds the game up.
+                var output = p.StandardOutput.ReadToEndAsync();
+                var errors = p.StandardError.ReadToEndAsync();
+                p.WaitForExit();
+                _ = output.Result + errors.Result;
+            }
+
+            double wall = sw.Elapsed.TotalSeconds;
+            var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(root + ".json"))!;
+            var perf = report["perf"]!;
+            var phases = perf["phasesMs"]!;
+            string Phase(string name) => $"{(double)phases[name]!["mean"]!:F4}/{(double)phases[name]!["median"]!:F4}";
+            double processor = (double)perf["processorSeconds"]!, steady = (double)perf["steadySpeed"]!;
+            walls.Add(wall);
+            processors.Add(processor);
+            steadies.Add(steady);
+            Console.WriteLine(
+                $"run {run}: {report["levels"]![0]!["result"]} in {report["levels"]![0]!["seconds"]} s, {report["frames"]} frames; process {wall:F2} s wall, {processor:F2} s of processor; " +
+                $"speed {perf["speed"]}x, steady {steady}x; steady frame (mean/median ms) host {Phase("host")}, physics {Phase("physics")} (world step {perf["worldStepMs"]}), game {Phase("game")} (wait {perf["waitMs"]!["mean"]})");
+            try
+            {
+                Directory.Delete(root, recursive: true);
+                File.Delete(root + ".json");
+            }
+            catch (IOException)
+            {
+                // A leftover folder in the temporary directory does no harm.
+            }
+        }
+
+        static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+        Console.WriteLine($"medians of {runs}: {Median(walls):F2} s wall, {Median(processors):F2} s of processor, steady {Median(steadies):F1}x");
     }
 
     /// <summary>
