@@ -200,4 +200,28 @@ public sealed class RunReportTests : IDisposable
         Assert.True((double)json["speed"]! > 0);
         Assert.True((double)json["processorSeconds"]! > 0);
     }
+
+    /// <summary>
+    /// Frames held while a scene builds are loading: their wall time leaves the steady speed, from the
+    /// steady frames on only. An hour held before them changes nothing; an hour held among them leaves
+    /// no play time to divide by.
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(FramePerf.SteadyFrom + 5, false)]
+    public void Frames_held_for_a_scene_build_are_left_out_of_the_steady_speed(int heldAt, bool counted)
+    {
+        var perf = new FramePerf();
+        for (int f = 0; f < FramePerf.SteadyFrom + 10; f++)
+        {
+            perf.BeginFrame(f, _rt.Clock.Time);
+            if (f == heldAt) perf.Held(System.Diagnostics.Stopwatch.Frequency * 3600);
+            _rt.Frame();
+            perf.EndFrame();
+        }
+
+        double steady = (double)perf.ToJson(_rt)["steadySpeed"]!;
+        if (counted) Assert.True(steady > 0, $"steady speed {steady}");
+        else Assert.Equal(0, steady);
+    }
 }

@@ -69,6 +69,7 @@ public sealed partial class GameHost
                 rt.Update(dt);
                 long heldDrawn = rt.IsBuildingScene ? screen.Present(rt, null, null) : Stopwatch.GetTimestamp();
                 workTimes.Add(Stopwatch.GetElapsedTime(start, heldDrawn).TotalMilliseconds);
+                perf.Held(Stopwatch.GetTimestamp() - start);
                 held = true;
                 continue;
             }

@@ -27,6 +27,7 @@ public sealed class FramePerf
     private bool _counting;
     private long _steadyStarted;
     private double _steadyGameStart;
+    private long _heldTicks;
 
     /// <summary>Marks the start of a frame; <paramref name="gameTime"/> is the game's clock as the frame begins.</summary>
     public void BeginFrame(long frame, double gameTime = 0)
@@ -40,6 +41,15 @@ public sealed class FramePerf
         }
 
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>
+    /// A frame held while the next scene is built, which took <paramref name="ticks"/> of the stopwatch: loading,
+    /// not play, so the steady speed leaves its wall time out (the game's clock stands still in it anyway).
+    /// </summary>
+    public void Held(long ticks)
+    {
+        if (_counting) _heldTicks += ticks;
     }
 
     /// <summary>Marks the end of a frame, with the draw calls it took (0 without a window).</summary>
@@ -97,7 +107,7 @@ public sealed class FramePerf
     public JsonObject ToJson(Runtime rt)
     {
         double wall = Stopwatch.GetElapsedTime(_started).TotalSeconds;
-        double steadyWall = _counting ? Stopwatch.GetElapsedTime(_steadyStarted).TotalSeconds : 0;
+        double steadyWall = _counting ? (Stopwatch.GetTimestamp() - _steadyStarted - _heldTicks) / (double)Stopwatch.Frequency : 0;
         double processor;
         using (var self = Process.GetCurrentProcess()) processor = self.TotalProcessorTime.TotalSeconds;
         var (median, p99, max) = _allocated.Summary();
@@ -110,7 +120,7 @@ public sealed class FramePerf
             ["processorSeconds"] = Math.Round(processor, 3),
             // Game time per second of wall time: how much faster than real time the run went.
             ["speed"] = wall > 0 ? Math.Round(rt.Clock.Time / wall, 2) : 0,
-            // The same from the steady frames on: start-up, the boot scene and the first frames left out.
+            // The same from the steady frames on: start-up, the boot scene, the first frames and scene builds left out.
             ["steadySpeed"] = steadyWall > 0 ? Math.Round((rt.Clock.Time - _steadyGameStart) / steadyWall, 2) : 0,
             ["physicsSteps"] = rt.Clock.PhysicsSteps,
             // Of the physics phase, the world's own step (the rest is the behaviours' physics-step work).
