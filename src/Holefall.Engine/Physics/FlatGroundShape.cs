@@ -173,6 +173,20 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
             return;
         }
 
+        // A body that has kept still since its contacts were made, away from any opening, keeps them:
+        // Jitter carries them from step to step. With sleeping off every resting body is awake.
+        var placed = other as PlacedShape;
+        if (placed is not null && placed.GroundId == ShapeId && Still(placed, body) && AwayFromOpenings(other)
+            && world.GetArbiter(groundFirst ? ShapeId : other.ShapeId, groundFirst ? other.ShapeId : ShapeId, out var kept) && kept.Handle.Data.UsageMask != 0)
+            return;
+
+        if (placed is not null)
+        {
+            placed.GroundId = ShapeId;
+            placed.GroundPosition = body.Position;
+            placed.GroundOrientation = body.Orientation;
+        }
+
         Surface(out var up, out var top);
 
         // The contact face: the body's support round the downward normal, in order round it.
@@ -224,6 +238,32 @@ internal sealed class FlatGroundShape : RigidBodyShape, IColliderShape
             if (!Ground.FirstCrossing(PlaneOf(a), PlaneOf(b), out float t)) continue;
             Touch(world, arbiter, groundFirst, a + ((b - a) * t), depth[i] + ((depth[j] - depth[i]) * t), limit, up, normal);
         }
+    }
+
+    /// <summary>How far a body may have moved, and how much turned (1 - the quaternions' dot), since its contacts were made and keep them.</summary>
+    internal const float StillMove = 1e-4f, StillTurn = 1e-8f;
+
+    /// <summary>How far from every opening a body keeps its contacts: the rim may move towards it.</summary>
+    internal const float OpeningMargin = 0.5f;
+
+    private static bool Still(PlacedShape placed, RigidBody body) =>
+        (body.Position - placed.GroundPosition).LengthSquared() < StillMove * StillMove
+        && 1f - MathF.Abs(JQuaternion.Dot(body.Orientation, placed.GroundOrientation)) < StillTurn;
+
+    /// <summary>Whether the shape's box lies clear, by <see cref="OpeningMargin"/>, of the openings and of every edge that has moved.</summary>
+    private bool AwayFromOpenings(RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        var a = PlaneOf(box.Min);
+        var b = PlaneOf(box.Max);
+        var lo = Vector2.Min(a, b) - new Vector2(OpeningMargin);
+        var hi = Vector2.Max(a, b) + new Vector2(OpeningMargin);
+        Ground.OpeningBounds(out var min, out var max);
+        if (!Clear(min, max)) return false;
+        Ground.MovingBounds(out min, out max);
+        return Clear(min, max);
+
+        bool Clear(Vector2 min, Vector2 max) => min.X > max.X || hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y;
     }
 
     /// <summary>How far below the surface and above it the column over an opening reaches where grip is taken off.</summary>

@@ -18,6 +18,13 @@ internal sealed class PlacedShape : TransformedShape, IColliderShape
         : base(inner, translation, rotation) => Collider = owner;
 
     public Collider Collider { get; }
+
+    /// <summary>The flat ground whose contacts with this shape were last made, and the body's pose then (<see cref="FlatGroundShape.Collide"/>).</summary>
+    public ulong GroundId;
+
+    public JVector GroundPosition;
+
+    public JQuaternion GroundOrientation;
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

@@ -217,6 +217,28 @@ public sealed class FlatGroundTests : PhysicsTestWorld
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // nothing sleeps: the crate is awake and still when the opening comes
+    public void A_crate_resting_still_drops_in_when_the_moving_opening_reaches_it(bool deterministic)
+    {
+        using var rt = new Runtime(new RuntimeOptions { DeterministicPhysics = deterministic, RethrowExceptions = true });
+        var ring = new RingGround(Vector3.Zero);
+        var ground = ring.Spawn();
+        ground.GetComponent<MeshCollider>()!.openingDepth = 2;
+        var crate = Crate(new Vector3(3, 0.3f, 0), size: 0.6f);
+        rt.Advance(2, Step);
+        for (int s = 1; s <= 60; s++)
+        {
+            ring.PlaceRim(new Vector3(3f * s / 60, 0, 0));
+            ground.GetComponent<MeshCollider>()!.sharedMesh = ring.Mesh;
+            rt.Frame(Step);
+        }
+
+        rt.Advance(1, Step);
+        Assert.True(crate.transform.position.Y < -0.6f, $"the crate is at {crate.transform.position}");
+    }
+
+    [Theory]
     [InlineData(0f, 2f, false)] // across the middle: both ends over the ground and the walls
     [InlineData(0.7f, 2f, false)] // its centre just inside the rim
     [InlineData(0.7f, 0f, false)]
