@@ -311,6 +311,7 @@ public static class Program
                 var bareTree = new double[ourTree.Length];
                 long ourProxies = 0, bareProxies = 0;
                 var proc = Process.GetCurrentProcess();
+                var kinds = new double[5];
                 var counter = new PairCounter(rt.Physics.Jitter.BroadPhaseFilter);
                 bool countPairs = Environment.GetEnvironmentVariable("PROBE_PAIRS") == "1";
                 if (countPairs) rt.Physics.Jitter.BroadPhaseFilter = counter;
@@ -349,12 +350,14 @@ public static class Program
                     bareProxies += bare.World.DynamicTree.UpdatedProxyCount;
                     ourAwake += rt.Physics.Jitter.RawData.ActiveRigidBodies.Length;
                     bareAwake += bare.World.RawData.ActiveRigidBodies.Length;
+                    AwakeByKind(rt.Physics.Jitter, kinds);
                 }
 
                 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
                 Console.WriteLine($"{scene} {(deterministic ? "deterministic" : "regular")}, {frames} frames: step ours {Ms(ourStep):F3} ms / bare {Ms(bareStep):F3} ms = {(double)ourStep / bareStep:F2}; "
                     + $"physics phase {Ms(ourPhase):F3} / bare frame {Ms(bareFrame):F3} = {(double)ourPhase / bareFrame:F2}; processor {ourCpu / frames:F3} / {bareCpu / frames:F3} ms; "
                     + $"awake {ourAwake / (double)frames:F0} / {bareAwake / (double)frames:F0}; left {rt.Physics.Bodies.Count(b => b.IsDynamic)} / {bare.LooseCount}");
+                Console.WriteLine($"    ours awake by kind: kinematic {kinds[0] / frames:F1}, under the surface {kinds[1] / frames:F1}, through it {kinds[2] / frames:F1}, above it still {kinds[3] / frames:F1}, above it moving {kinds[4] / frames:F1}");
                 Console.WriteLine("    jitter ms, ours / bare: " + string.Join("  ", Enumerable.Range(0, ourPhases.Length).Select(k => $"{(Jitter2.World.Timings)k} {ourPhases[k] / frames:F3}/{barePhases[k] / frames:F3}")));
                 if (countPairs) Console.WriteLine($"    pairs a step {counter.Total / (double)frames:F1}: ground {counter.Ground / (double)frames:F1} walls {counter.Walls / (double)frames:F1} (kept {counter.WallsKept / (double)frames:F1}) dynamic {counter.Dynamic / (double)frames:F1} (ground {counter.DynGround / (double)frames:F1} walls {counter.DynWalls / (double)frames:F1} trigger {counter.DynTrigger / (double)frames:F1} dyn {counter.DynDyn / (double)frames:F1} kin {counter.DynKin / (double)frames:F1}); filter {counter.FilterTicks * 1000.0 / Stopwatch.Frequency / frames:F4} ms");
                 Console.WriteLine($"    broad phase ms, ours / bare: proxies updated {ourProxies / (double)frames:F1}/{bareProxies / (double)frames:F1}  " + string.Join("  ", Enumerable.Range(0, ourTree.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k} {ourTree[k] / frames:F4}/{bareTree[k] / frames:F4}")));
@@ -389,6 +392,34 @@ public static class Program
         Console.WriteLine("    tree us: " + string.Join("  ", Enumerable.Range(0, tr.Length).Select(k => $"{(Jitter2.Collision.DynamicTree.Timings)k} {tr[k] * 1000 / frames:F2}")) + $"; proxies {rt.Physics.Jitter.DynamicTree.Proxies.Count}, bodies {rt.Physics.Jitter.RigidBodies.Count}, contacts {rt.Physics.Jitter.RawData.ActiveContacts.Length}");
         Array.Sort(steps);
         Console.WriteLine($"{scene} at rest: our step {steps[frames / 2]:F1} us (median; 90th percentile {steps[frames * 9 / 10]:F1} us), awake {rt.Physics.Jitter.RawData.ActiveRigidBodies.Length}");
+    }
+
+    /// <summary>
+    /// Adds up a world's awake bodies by kind: not dynamic, wholly under the ground's surface (falling down
+    /// the opening), through it, above it and still (under 0.1 units a second), above it and moving.
+    /// </summary>
+    private static void AwakeByKind(Jitter2.World world, double[] kinds)
+    {
+        foreach (var body in world.RigidBodies.Active)
+        {
+            if (body.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+            {
+                kinds[0]++;
+                continue;
+            }
+
+            float top = float.MinValue, bottom = float.MaxValue;
+            foreach (var shape in body.Shapes)
+            {
+                top = MathF.Max(top, shape.WorldBoundingBox.Max.Y);
+                bottom = MathF.Min(bottom, shape.WorldBoundingBox.Min.Y);
+            }
+
+            if (top < -Opening.Gap) kinds[1]++;
+            else if (bottom < -Opening.Gap) kinds[2]++;
+            else if (body.Velocity.Length() < 0.1f) kinds[3]++;
+            else kinds[4]++;
+        }
     }
 
     /// <summary>Counts the pairs the broad phase hands on each step, by what they are, then lets the world's own filter decide.</summary>
