@@ -16,7 +16,7 @@ namespace Holefall.Game.Flow;
 public sealed class JoinRecentPopUp : Behaviour
 {
     /// <summary>Seconds after it appears during which a pop-up takes a new one in.</summary>
-    public float window = 0.3f;
+    public float window = 0.45f;
 
     private Text? _text;
     private string _prefix = "";
