@@ -12,29 +12,33 @@ internal static class DeadEndpoint
     private static readonly List<Socket> Held = new();
 
     /// <summary>A loopback port held for this process with no listener on it.</summary>
+    /// <remarks>
+    /// Taken below the systems' ranges of ports handed out on request (from 32768 on Linux, 49152
+    /// elsewhere), so that a port another test picked free and binds a moment later is never this one.
+    /// </remarks>
     public static int Port()
     {
-        // Protocol left to the system (TCP all the same): the runtime marks TCP sockets reusable when it
-        // binds them, and a listener may take a reusable port that nothing listens on.
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Unspecified);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        lock (Held) Held.Add(socket);
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = Random.Shared.Next(10000, 30000);
+            // Protocol left to the system (TCP all the same): the runtime marks TCP sockets reusable when
+            // it binds them, and a listener may take a reusable port that nothing listens on.
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Unspecified);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+                socket.Dispose();
+                continue;
+            }
+
+            lock (Held) Held.Add(socket);
+            return port;
+        }
     }
 
     /// <summary>An event endpoint URL on such a port, so a run posts its events nowhere.</summary>
     public static string Url() => $"http://127.0.0.1:{Port()}/events";
-
-    /// <summary>
-    /// A loopback port that was free a moment ago, for a listener of the caller's own (a listener that
-    /// cannot take a port, because the port was taken meanwhile, fails to start and says so).
-    /// </summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }

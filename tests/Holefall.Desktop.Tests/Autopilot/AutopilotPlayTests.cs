@@ -185,16 +185,14 @@ public sealed class AutopilotPlayTests
     /// <summary>The game's event endpoint on this machine: takes every batch and keeps its records.</summary>
     private sealed class LocalEndpoint : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
         private readonly List<(string Name, string Data)> _records = new();
         private readonly Task _serving;
 
         public LocalEndpoint()
         {
-            int port = DeadEndpoint.FreePort();
+            _listener = LoopbackListener.Start(out int port);
             Url = $"http://127.0.0.1:{port}/events";
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            _listener.Start();
             _serving = Task.Run(Serve);
         }
 

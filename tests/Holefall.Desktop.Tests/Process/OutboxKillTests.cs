@@ -62,10 +62,7 @@ public sealed class OutboxKillTests
         Assert.Equal(Enumerable.Range(1, onDisk.Count), onDisk.Select(r => Sqn(r)).Order());
 
         // Run 2: online; what run 1 left goes first, each record once.
-        int port = DeadEndpoint.FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        using var listener = LoopbackListener.Start(out int port);
         var posted = new List<string>();
         var serving = Task.Run(() =>
         {
