@@ -141,4 +141,38 @@ public sealed class LevelWindowTests
         int through = RingAround("Van", 14, 8);
         Assert.True(through == 0, $"the ring shows through the van: {through} ring pixels on its body");
     }
+
+    [Fact]
+    public void The_ring_drawn_over_what_covers_it_stays_behind_the_iris_at_a_new_level_s_start()
+    {
+        // The iris after a win: the hole at its start lies under the iris's dark, not yet in its opening.
+        var dir = TestPaths.NewScratchDir("level-window-iris");
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "store.json"), """{ "lvl_num": 1, "show_the_hole_enter": 1 }""");
+        var shot = Path.Combine(dir, "start.png");
+        var report = Path.Combine(dir, "r.json");
+        using var display = new XvfbDisplay();
+
+        var run = HolefallProcess.Run(
+            ["--scene", "1", "--frames", "20", "--fixed-step", "--deterministic", "--track", "Hole",
+             "--screenshot", shot, "--report", report, "--data-dir", data, "--endpoint", DeadEndpoint.Url()],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var at = JsonNode.Parse(File.ReadAllText(report))!["tracked"]!["Hole"]!["screen"]!.AsArray().Select(v => (int)Math.Round((double)v!)).ToArray();
+        var png = Png.Read(shot);
+        // The ring's near half: the iris's own rim runs above the hole at this moment.
+        int ring = 0;
+        for (int y = at[1] + 1; y <= at[1] + 30; y++)
+        {
+            for (int x = at[0] - 40; x <= at[0] + 40; x++)
+            {
+                var c = png[x, y];
+                if (c.R + c.G + c.B > 120) ring++;
+            }
+        }
+
+        Assert.True(ring == 0, $"the hole's ring shows on the iris's dark: {ring} lit pixels below the hole at {at[0]}, {at[1]}");
+    }
 }
