@@ -233,9 +233,10 @@ public sealed class AutopilotPlayTests
 
         public void Dispose()
         {
-            _listener.Stop();
-            _serving.Wait(TimeSpan.FromSeconds(5));
+            // Closed, not stopped and then closed: that binds the port again to let go of it, and fails if
+            // another test has taken it meanwhile.
             _listener.Close();
+            _serving.Wait(TimeSpan.FromSeconds(5));
         }
     }
 }

@@ -115,7 +115,9 @@ public sealed class OutboxKillTests
             game.WaitForExit();
         }
 
-        listener.Stop();
+        // Closed, not stopped: a listener stopped and then disposed binds its port again to let go of it,
+        // and fails if another test has taken the port meanwhile.
+        listener.Close();
         await serving.WaitAsync(TimeSpan.FromSeconds(5));
 
         List<string> got;
