@@ -213,6 +213,21 @@ public sealed class ExhaustionTests
             string uid = NewUid();
             try
             {
+                // It counts a client's connections until it has seen them close, which a busy machine may be slow to show.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (true)
+                {
+                    try
+                    {
+                        using var first = await client.GetAsync("/");
+                        break;
+                    }
+                    catch (HttpRequestException) when (waited.Elapsed < TimeSpan.FromSeconds(30) && !child.HasExited)
+                    {
+                        await Task.Delay(200);
+                    }
+                }
+
                 Assert.Equal((1, 0), await client.StoreAsync(Batch(Record(uid, "app_start", 1, 1766491200, "{}"))));
                 Assert.Single(await client.EventsAsync($"uid={uid}"));
                 using var page = await client.GetAsync("/");
