@@ -162,6 +162,37 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(0, new TimeHistogram().Quantile(0.5));
     }
 
+    /// <summary>
+    /// A window's draw phase is split into the world, the smoothing's copy and the interface, each over the
+    /// steady frames (a slow start-up frame left out, three slow copies of a hundred make the copy's p99);
+    /// a run that drew nothing has no split at all.
+    /// </summary>
+    [Fact]
+    public void The_draw_parts_cover_a_windows_steady_frames_and_a_run_without_a_window_has_none()
+    {
+        var window = new FramePerf();
+        var headless = new FramePerf();
+        for (int f = 0; f < FramePerf.SteadyFrom + 100; f++)
+        {
+            window.BeginFrame(f);
+            headless.BeginFrame(f);
+            double copy = f switch { 1 => 500, FramePerf.SteadyFrom + 7 or FramePerf.SteadyFrom + 40 or FramePerf.SteadyFrom + 90 => 15, _ => 2 };
+            window.Phases(0.01, 0.1, 0.02, 1 + copy + 0.3, 10, 0);
+            window.DrawParts(1, copy, 0.3);
+            headless.Phases(0.01, 0.1, 0.02, 0, 0, 0);
+            window.EndFrame();
+            headless.EndFrame();
+        }
+
+        var parts = window.ToJson(_rt)["drawPartsMs"]!;
+        Assert.InRange((double)parts["world"]!["median"]!, 0.98, 1.02);
+        Assert.InRange((double)parts["smoothing"]!["median"]!, 1.96, 2.04);
+        Assert.InRange((double)parts["smoothing"]!["p99"]!, 14.7, 15.3);
+        Assert.InRange((double)parts["smoothing"]!["mean"]!, 2.38, 2.41);
+        Assert.InRange((double)parts["interface"]!["p99"]!, 0.29, 0.31);
+        Assert.Null(headless.ToJson(_rt)["drawPartsMs"]);
+    }
+
     /// <summary>The wait for background work is a mean over the steady frames, not over the frames that waited.</summary>
     [Fact]
     public void The_wait_is_a_mean_over_steady_frames_and_counts_the_frames_that_waited()

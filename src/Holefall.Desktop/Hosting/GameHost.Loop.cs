@@ -132,6 +132,8 @@ public sealed partial class GameHost
                 present: Ms(endStart - drawn),
                 end: Ms(endDone - endStart),
                 wait: Ms(rt.Background.WaitTicks - waitBefore));
+            if (screen.LastDraw is { } parts) perf.DrawParts(parts.World, parts.Smoothing, parts.Interface);
+
             workTimes.Add(Ms((drawn - start) + (endDone - endStart)));
             if (last) break;
         }

@@ -20,6 +20,8 @@ internal sealed class HeadlessScreen : IHostScreen
 
     public int DrawCalls => 0;
 
+    public DrawParts? LastDraw => null;
+
     public void ToggleFullscreen() { }
 
     public float NextDelta() => Step;

@@ -23,6 +23,9 @@ internal interface IHostScreen : IDisposable
     /// <summary>Draw calls of the last frame's world and particle effects (the interface's own drawing is not counted); 0 without a window.</summary>
     int DrawCalls { get; }
 
+    /// <summary>Where the last frame's drawing went; none without a window.</summary>
+    DrawParts? LastDraw { get; }
+
     /// <summary>Seconds the next frame covers (unscaled).</summary>
     float NextDelta();
 
@@ -38,3 +41,10 @@ internal interface IHostScreen : IDisposable
     /// </summary>
     long Present(Runtime rt, string? screenshotPath, Button? focus);
 }
+
+/// <summary>
+/// A frame's drawing in milliseconds: the world's calls, the edge smoothing's copy of the world to the
+/// frame (where a software renderer is waited for until the world is drawn, since the copy reads it),
+/// and the interface with the letterbox.
+/// </summary>
+internal readonly record struct DrawParts(double World, double Smoothing, double Interface);

@@ -117,6 +117,11 @@ internal sealed class WindowScreen : IHostScreen
 
     public int DrawCalls => _scene.Draws + _particles.Draws;
 
+    public DrawParts? LastDraw { get; private set; }
+
+    // When the last frame's world calls ended and its smoothed copy was made (the stopwatch's ticks).
+    private long _worldDrawn, _copied;
+
     public int Width => Area().Width;
 
     public int Height => Area().Height;
@@ -239,6 +244,7 @@ internal sealed class WindowScreen : IHostScreen
         _particles.BeginFrame();
         // The desktop's vibration: the whole picture shifts a few pixels for a moment.
         var nudge = rt.GetService<IVibrationService>() is DesktopVibration v ? v.Offset(rt.Clock.RealTime) : Vector2.Zero;
+        long start = Stopwatch.GetTimestamp();
         DrawWorld(rt, area.Width, area.Height, boxed, nudge);
         _ui.Draw(rt);
         if (focus is not null) FocusRing.Draw(focus, rt.Clock.RealTime, area.Height);
@@ -248,12 +254,16 @@ internal sealed class WindowScreen : IHostScreen
             DrawLetterbox(area);
         }
 
+        long drawn = Stopwatch.GetTimestamp();
+        LastDraw = new DrawParts(Ms(start, _worldDrawn), Ms(_worldDrawn, _copied), Ms(_copied, drawn));
         if (screenshotPath is not null) Capture(screenshotPath);
         long workDone = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         if (!_fixedStep) Pace();
         return workDone;
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private static readonly long FrameTicks = Stopwatch.Frequency / 60;
     private static readonly long SpinTicks = Stopwatch.Frequency * 2 / 1000;
@@ -286,6 +296,7 @@ internal sealed class WindowScreen : IHostScreen
             _smoothing.Begin(width, height);
             _scene.Draw(rt);
             _smoothing.End();
+            _worldDrawn = Stopwatch.GetTimestamp();
         }
 
         if (boxed)
@@ -298,12 +309,14 @@ internal sealed class WindowScreen : IHostScreen
         if (_smoothing is null)
         {
             _scene.Draw(rt);
+            _worldDrawn = _copied = Stopwatch.GetTimestamp();
             return;
         }
 
         // The clear ignores the viewport: a nudged picture leaves no strip of the last frame at its edge.
         Raylib.ClearBackground(SceneRenderer.Background());
         _smoothing.Draw(Vector2.Zero);
+        _copied = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Draws the frame (the world and the interface over it) and returns it as a picture (the caller unloads it).</summary>

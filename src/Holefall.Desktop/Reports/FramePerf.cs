@@ -20,6 +20,9 @@ public sealed class FramePerf
     private readonly int[] _collections = new int[3];
     private readonly TimeHistogram[] _phases = [new(), new(), new(), new(), new(), new()];
     private static readonly string[] PhaseNames = ["host", "physics", "game", "draw", "present", "end"];
+    private readonly TimeHistogram[] _drawParts = [new(), new(), new()];
+    private static readonly string[] DrawPartNames = ["world", "smoothing", "interface"];
+    private bool _drew;
     private long _frameStart;
     private long _steadyFrames;
     private long _waitedFrames;
@@ -85,13 +88,26 @@ public sealed class FramePerf
         _phases[5].Add(end);
     }
 
-    private JsonObject PhasesJson()
+    /// <summary>
+    /// Where one frame's draw phase went, in milliseconds: the world's calls, the edge smoothing's copy
+    /// of the world (0 with it off), and the interface; a window's frames only.
+    /// </summary>
+    public void DrawParts(double world, double smoothing, double ui)
+    {
+        if (!_counting) return;
+        _drew = true;
+        _drawParts[0].Add(world);
+        _drawParts[1].Add(smoothing);
+        _drawParts[2].Add(ui);
+    }
+
+    private static JsonObject Histograms(TimeHistogram[] histograms, string[] names)
     {
         var o = new JsonObject();
-        for (int i = 0; i < _phases.Length; i++)
+        for (int i = 0; i < histograms.Length; i++)
         {
-            var h = _phases[i];
-            o[PhaseNames[i]] = new JsonObject { ["mean"] = Math.Round(h.Mean, 4), ["median"] = Math.Round(h.Quantile(0.5), 4), ["p99"] = Math.Round(h.Quantile(0.99), 4) };
+            var h = histograms[i];
+            o[names[i]] = new JsonObject { ["mean"] = Math.Round(h.Mean, 4), ["median"] = Math.Round(h.Quantile(0.5), 4), ["p99"] = Math.Round(h.Quantile(0.99), 4) };
         }
 
         return o;
@@ -113,7 +129,7 @@ public sealed class FramePerf
         var (median, p99, max) = _allocated.Summary();
         var gc = new JsonObject();
         for (int g = 0; g < 3; g++) gc[$"gen{g}"] = _counting ? GC.CollectionCount(g) - _collections[g] : 0;
-        return new JsonObject
+        var json = new JsonObject
         {
             ["wallSeconds"] = Math.Round(wall, 3),
             // Of every thread of the process since it started (start-up, background work and the runtime's compiler included).
@@ -132,7 +148,10 @@ public sealed class FramePerf
             ["gc"] = gc,
             // The world's batches, shadows and particle effects a frame; the interface is not counted.
             ["drawCalls"] = DrawCalls(),
-            ["phasesMs"] = PhasesJson(),
+            ["phasesMs"] = Histograms(_phases, PhaseNames),
         };
+        // A window's: a frame's drawing split where a software renderer is waited for (the smoothing's copy).
+        if (_drew) json["drawPartsMs"] = Histograms(_drawParts, DrawPartNames);
+        return json;
     }
 }

@@ -34,6 +34,11 @@ public sealed class LevelWindowTests
         var hole = parsed["tracked"]!["Hole"]!;
         // Objects that share a mesh go in one draw: some dozen draws for the level's hundred-odd parts, not one each.
         Assert.InRange((double)parsed["perf"]!["drawCalls"]!["median"]!, 3, 40);
+        // The draw phase split: smoothing is on by default, and the parts lie inside the phase.
+        var parts = parsed["perf"]!["drawPartsMs"]!;
+        double Mean(JsonNode n) => (double)n["mean"]!;
+        Assert.True(Mean(parts["world"]!) > 0 && Mean(parts["smoothing"]!) > 0 && Mean(parts["interface"]!) > 0, parts.ToJsonString());
+        Assert.True(Mean(parts["world"]!) + Mean(parts["smoothing"]!) + Mean(parts["interface"]!) <= Mean(parsed["perf"]!["phasesMs"]!["draw"]!) + 0.01, parsed["perf"]!.ToJsonString());
         var world = hole["world"]!.AsArray().Select(v => (float)v!).ToArray();
         var screen = hole["screen"]!.AsArray().Select(v => (double)v!).ToArray();
         Assert.True(world[2] > -6.5f, $"the drag should have moved the hole forward from z = -7: {hole}");
