@@ -16,7 +16,8 @@ public static class Program
     /// time and first frames; <c>switch SCENE [BUDGET]</c> the
     /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play] [noaa] [nooutlines]</c> a window frame's
     /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
-    /// thousand crates, resting and all moving (under Xvfb).
+    /// thousand crates, resting and all moving (under Xvfb); <c>bare-window [FRAMES] [BOXES] [noaa]</c> a level-like scene drawn through
+    /// Raylib-cs alone, for side-by-side runs with the game's window (see <see cref="BareWindow"/>).
     /// </summary>
     public static void Main(string[] args)
     {
@@ -54,6 +55,13 @@ public static class Program
             a1 = GC.GetAllocatedBytesForCurrentThread();
             Console.WriteLine($"resting frame: {(a1 - a0) / 100.0} B");
             wb.Cleanup();
+            return;
+        }
+
+        if (args is ["bare-window", ..])
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            BareWindow.Run(args.Length > 1 ? int.Parse(args[1], inv) : 1500, args.Length > 2 ? int.Parse(args[2], inv) : 150, smooth: !args.Contains("noaa"));
             return;
         }
 
