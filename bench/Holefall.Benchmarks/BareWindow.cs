@@ -83,8 +83,11 @@ internal static class BareWindow
         }
         """;
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="boxes"/> boxes, smoothed unless told not to, and prints the figures.</summary>
-    public static unsafe void Run(int frames, int boxes, bool smooth)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="boxes"/> boxes, smoothed unless told not to, and prints the
+    /// figures; the last frame is written to <paramref name="screenshot"/> when given, to see what was drawn.
+    /// </summary>
+    public static unsafe void Run(int frames, int boxes, bool smooth, string? screenshot = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("the bare window needs a display: run it under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -137,9 +140,9 @@ internal static class BareWindow
             if (f > Warmup) frame.Add(Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds);
             previous = start;
 
-            // A handful of boxes move each frame, as a pile does while the hole goes through it.
+            // A handful of boxes bob up and down each frame, as a pile does while the hole goes through it (raylib's translation y is M24).
             var moving = byColour[0];
-            for (int i = 0; i < Math.Min(24, moving.Length); i++) moving[i].M42 = 0.35f + (0.3f * MathF.Sin((f * 0.05f) + i));
+            for (int i = 0; i < Math.Min(24, moving.Length); i++) moving[i].M24 = 0.35f + (0.3f * MathF.Sin((f * 0.05f) + i));
 
             Raylib.BeginDrawing();
             if (smooth) Raylib.BeginTextureMode(target);
@@ -170,6 +173,14 @@ internal static class BareWindow
             Raylib.DrawText("LEVEL 47", 60, 100, 40, Color.White);
             Raylib.DrawText("1234", (w / 2) - 40, 150, 48, Color.White);
             long drawn = Stopwatch.GetTimestamp();
+            if (screenshot is not null && f == frames + Warmup - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                Raylib.UnloadImage(image);
+            }
+
             Raylib.EndDrawing();
             long swapped = Stopwatch.GetTimestamp();
 

@@ -16,7 +16,7 @@ public static class Program
     /// time and first frames; <c>switch SCENE [BUDGET]</c> the
     /// frames around a switch to it from level "0"; <c>window-probe [SCENE] [FRAMES] [play] [noaa] [nooutlines]</c> a window frame's
     /// drawing and swap apart, at the menu or in play (under Xvfb); <c>window-alloc</c> the bytes a window frame allocates with a
-    /// thousand crates, resting and all moving (under Xvfb); <c>bare-window [FRAMES] [BOXES] [noaa]</c> a level-like scene drawn through
+    /// thousand crates, resting and all moving (under Xvfb); <c>bare-window [FRAMES] [BOXES] [noaa] [shot FILE]</c> a level-like scene drawn through
     /// Raylib-cs alone, for side-by-side runs with the game's window (see <see cref="BareWindow"/>).
     /// </summary>
     public static void Main(string[] args)
@@ -61,7 +61,8 @@ public static class Program
         if (args is ["bare-window", ..])
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            BareWindow.Run(args.Length > 1 ? int.Parse(args[1], inv) : 1500, args.Length > 2 ? int.Parse(args[2], inv) : 150, smooth: !args.Contains("noaa"));
+            int shot = Array.IndexOf(args, "shot");
+            BareWindow.Run(args.Length > 1 ? int.Parse(args[1], inv) : 1500, args.Length > 2 ? int.Parse(args[2], inv) : 150, smooth: !args.Contains("noaa"), screenshot: shot > 0 && shot + 1 < args.Length ? args[shot + 1] : null);
             return;
         }
 
