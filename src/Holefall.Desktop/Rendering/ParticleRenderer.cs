@@ -279,8 +279,7 @@ internal sealed class ParticleRenderer : IDisposable
     private static float Soft(float d, float core)
     {
         if (d <= 0) return 0;
-        float t = Math.Clamp(d / core, 0, 1);
-        return t * t * (3 - (2 * t));
+        return MathEx.SmoothStep01(d / core);
     }
 
     public void Dispose()

@@ -122,9 +122,8 @@ public sealed class Animator : Behaviour
     private void Apply()
     {
         var s = _current!;
-        float w = _blendLength <= 0 ? 1f : MathEx.Clamp01(_blend / _blendLength);
         // A smooth start and end of the blend: no visible kink where it meets the clip.
-        w = w * w * (3 - (2 * w));
+        float w = _blendLength <= 0 ? 1f : MathEx.SmoothStep01(_blend / _blendLength);
         Apply(s, s.loop && s.Length > 0 ? StateTime % s.Length : StateTime, w);
     }
 

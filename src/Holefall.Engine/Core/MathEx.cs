@@ -63,6 +63,13 @@ public static class MathEx
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
+    /// <summary>An ease in and out over 0 to 1 (3v² − 2v³ of v clamped to that range): no kink where it starts or ends.</summary>
+    public static float SmoothStep01(float v)
+    {
+        v = Clamp01(v);
+        return v * v * (3 - (2 * v));
+    }
+
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);

@@ -119,8 +119,7 @@ public sealed class ViewFit : Behaviour
         }
 
         _glideTime += Time.unscaledDeltaTime;
-        float w = MathEx.Clamp01(_glideTime / glideSeconds);
-        w = w * w * (3 - (2 * w));
+        float w = MathEx.SmoothStep01(_glideTime / glideSeconds);
         Place(Vector3.Lerp(_glideFrom, _glideTo, w));
         if (w >= 1) _glideTime = -1;
     }

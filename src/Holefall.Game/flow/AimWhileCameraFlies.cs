@@ -68,13 +68,11 @@ public sealed class AimWhileCameraFlies : Behaviour
         // The up hint is the world's forward turned about the vertical: with no turn it gives the
         // rig's own upright picture, and it never lines up with a view that points down.
         float range = rollHeights.X - rollHeights.Y;
-        float s = range == 0 ? (t.position.Y <= rollHeights.Y ? 1 : 0) : MathEx.Clamp01((rollHeights.X - t.position.Y) / range);
-        s = s * s * (3 - (2 * s));
+        float s = range == 0 ? (t.position.Y <= rollHeights.Y ? 1 : 0) : MathEx.SmoothStep01((rollHeights.X - t.position.Y) / range);
         float a = roll * s * MathEx.Deg2Rad;
         var up = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a));
         var aim = MathEx.LookRotation(dir, up);
-        float w = turnSeconds > 0 ? MathEx.Clamp01(_time / turnSeconds) : 1;
-        w = w * w * (3 - (2 * w));
+        float w = turnSeconds > 0 ? MathEx.SmoothStep01(_time / turnSeconds) : 1;
         t.rotation = w >= 1 ? aim : Quaternion.Normalize(Quaternion.Slerp(_from, aim, w));
     }
 }
